@@ -1,0 +1,111 @@
+using System.Collections;
+
+namespace Numbloom.Engine;
+
+/// <summary>
+/// Behaviour attached to a node. Hooks fire exactly when the state changes, always in this order:
+/// <list type="number">
+/// <item><c>Awake</c>: once, the first time the node is active in the hierarchy (at once when added to an active node).</item>
+/// <item><c>OnEnable</c>: right after Awake, and each time the component becomes effectively enabled again
+/// (component enabled and node active in hierarchy).</item>
+/// <item><c>Start</c>: once, in the update phase of the first frame in which the component is enabled, before its first Update.</item>
+/// <item><c>Update</c>: each frame while effectively enabled.</item>
+/// <item><c>OnDisable</c>: each time it stops being effectively enabled, and before OnDestroy.</item>
+/// <item><c>OnDestroy</c>: once, at the end of the frame in which its node was destroyed, only if Awake ran.</item>
+/// </list>
+/// An exception thrown by a hook is logged with its stack and does not stop the frame loop.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+    private bool _enableHeard;
+
+    public Node Node { get; internal set; } = null!;
+
+    internal bool Awoken { get; private set; }
+    internal bool Started { get; set; }
+
+    public Runtime Runtime => Node.Runtime ?? throw new InvalidOperationException($"{Node.Name} is not in a running tree.");
+
+    /// <summary>The engine's clock readings for this frame.</summary>
+    public GameTime Time => Runtime.Time;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (value) { if (Node.ActiveInHierarchy) Activate(); }
+            else Deactivate();
+        }
+    }
+
+    /// <summary>Enabled and on a node that is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => _enableHeard;
+
+    public bool IsDestroyed => Node == null || Node.IsDestroyed;
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+
+    internal void Activate()
+    {
+        if (!Awoken)
+        {
+            Awoken = true;
+            Guard(Awake, nameof(Awake));
+            if (!Node.ActiveInHierarchy || Node.IsDestroyed) return;
+        }
+        if (_enabled && !_enableHeard)
+        {
+            _enableHeard = true;
+            Guard(OnEnable, nameof(OnEnable));
+        }
+    }
+
+    internal void Deactivate()
+    {
+        if (!_enableHeard) return;
+        _enableHeard = false;
+        Guard(OnDisable, nameof(OnDisable));
+    }
+
+    internal void DestroyHook()
+    {
+        if (Awoken) Guard(OnDestroy, nameof(OnDestroy));
+    }
+
+    internal void RunStartAndUpdate()
+    {
+        if (!Started)
+        {
+            Started = true;
+            Guard(Start, nameof(Start));
+            if (!_enableHeard) return;
+        }
+        try { Update(); }
+        catch (Exception ex) { Log.Error($"{GetType().Name}.Update on '{Node.Name}' failed", ex); }
+    }
+
+    private void Guard(Action hook, string name)
+    {
+        try { hook(); }
+        catch (Exception ex) { Log.Error($"{GetType().Name}.{name} on '{Node.Name}' failed", ex); }
+    }
+
+    /// <summary>Starts a routine bound to this component: it stops when the node is disabled or destroyed.</summary>
+    public Routine StartRoutine(IEnumerator routine) => Runtime.Routines.Start(this, routine);
+
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllRoutines() => Runtime.Routines.StopAll(this);
+
+    /// <summary>Removes this component's node at the end of the frame (or after <paramref name="delay"/> game seconds).</summary>
+    public void DestroyNode(float delay = 0f) => Runtime.Destroy(Node, delay);
+}

@@ -1,0 +1,179 @@
+using System.Numerics;
+using Numbloom.Engine.Tweening;
+using Numbloom.Engine.UI;
+
+namespace Numbloom.Engine;
+
+/// <summary>A scene: a node tree built by code.</summary>
+public sealed class Scene
+{
+    internal Scene(string name, Runtime runtime)
+    {
+        Name = name;
+        Root = new Node(name) { Runtime = runtime };
+    }
+
+    public string Name { get; }
+    public Node Root { get; }
+}
+
+/// <summary>
+/// The frame loop. One pass of <see cref="Frame"/> always runs in this order:
+/// <list type="number">
+/// <item>advance the clocks (game time scaled and clamped, real time);</item>
+/// <item>deliver input: pointer-down, pointer-up, click and the back key;</item>
+/// <item>main-thread callbacks, routines, delayed calls;</item>
+/// <item><c>Update</c> hooks (persistent objects first, then the scene, depth first in sibling order);</item>
+/// <item>tweens and sequences;</item>
+/// <item>end-of-frame destroys, then a requested scene load.</item>
+/// </list>
+/// Rendering is a separate call the host makes after the frame.
+/// </summary>
+public sealed class Runtime
+{
+    private readonly IClock _clock;
+    private double _lastClock;
+    private readonly Dictionary<string, Action<Scene>> _sceneBuilders = new();
+    private readonly List<Node> _pendingDestroy = new();
+    private readonly List<(Node node, double at)> _delayedDestroy = new();
+    private string? _sceneToLoad;
+
+    public Runtime(IClock clock, IWallClock? wallClock = null)
+    {
+        _clock = clock;
+        _lastClock = clock.NowSeconds;
+        WallClock = wallClock ?? new SystemWallClock();
+        Routines = new RoutineScheduler(this);
+        Tweens = new TweenManager(this);
+        Pointer = new PointerRouter(this);
+        PersistentRoot = new Node("Persistent") { Runtime = this };
+        PersistentRoot.MarkPersistentTree(true);
+        ActiveScene = new Scene("Empty", this);
+        Current = this;
+    }
+
+    /// <summary>The runtime that was created last; the game's static helpers reach the loop through it.</summary>
+    public static Runtime? Current { get; private set; }
+
+    public GameTime Time { get; } = new();
+    public IWallClock WallClock { get; set; }
+    public InputState Input { get; } = new();
+    public MainThreadDispatcher Dispatcher { get; } = new();
+    public RoutineScheduler Routines { get; }
+    public TweenManager Tweens { get; }
+    public PointerRouter Pointer { get; }
+    public ITextMeasurer TextMeasurer { get; set; } = new ApproximateTextMeasurer();
+
+    /// <summary>Size of the host's drawing surface in pixels; the canvas maps design units into it.</summary>
+    public Vector2 ScreenPixels { get; set; } = new(1080, 1920);
+
+    public Node PersistentRoot { get; }
+    public Scene ActiveScene { get; private set; }
+    public string? PendingSceneLoad => _sceneToLoad;
+
+    /// <summary>Raised after a scene has been built (on the frame's end).</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    public void RegisterScene(string name, Action<Scene> build) => _sceneBuilders[name] = build;
+
+    public bool HasScene(string name) => _sceneBuilders.ContainsKey(name);
+
+    /// <summary>Replaces the scene at the end of this frame. Persistent objects stay.</summary>
+    public void LoadScene(string name)
+    {
+        if (!_sceneBuilders.ContainsKey(name)) { Log.Error($"no scene named '{name}'"); return; }
+        _sceneToLoad = name;
+    }
+
+    /// <summary>Builds a scene now, replacing the current one; used by hosts to open the first scene.</summary>
+    public void LoadSceneImmediately(string name)
+    {
+        _sceneToLoad = name;
+        ApplySceneLoad();
+    }
+
+    /// <summary>Keeps a node and its subtree alive across scene loads.</summary>
+    public void DontDestroyOnLoad(Node node) => node.SetParent(PersistentRoot);
+
+    /// <summary>Destroys a node at the end of this frame, or after <paramref name="delay"/> seconds of game time.</summary>
+    public void Destroy(Node? node, float delay = 0f)
+    {
+        if (node == null || node.IsDestroyed || node.DestroyPending) return;
+        if (delay > 0f) { _delayedDestroy.Add((node, Time.Time + delay)); return; }
+        node.DestroyPending = true;
+        _pendingDestroy.Add(node);
+    }
+
+    /// <summary>Runs one pass of the frame loop.</summary>
+    public void Frame()
+    {
+        double now = _clock.NowSeconds;
+        Time.Step(now - _lastClock);
+        _lastClock = now;
+
+        Pointer.Process();
+
+        Dispatcher.Drain();
+        Routines.Advance();
+        Tweens.UpdateDelayedCalls();
+
+        UpdateTree(PersistentRoot);
+        UpdateTree(ActiveScene.Root);
+
+        Tweens.Update();
+
+        RunDestroys();
+        if (_sceneToLoad != null) ApplySceneLoad();
+        Input.EndFrame();
+    }
+
+    public void Render(IRenderer renderer) => SceneRenderer.Draw(this, renderer);
+
+    private static void UpdateTree(Node node)
+    {
+        if (!node.ActiveInHierarchy || node.IsDestroyed) return;
+        var components = node.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsActiveAndEnabled) c.RunStartAndUpdate();
+        }
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) UpdateTree(children[i]);
+    }
+
+    private void RunDestroys()
+    {
+        for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
+        {
+            var (node, at) = _delayedDestroy[i];
+            if (Time.Time + 1e-9 < at) continue;
+            _delayedDestroy.RemoveAt(i);
+            Destroy(node);
+        }
+        // Destroy hooks may ask for more destroys; those run in this same pass.
+        for (int i = 0; i < _pendingDestroy.Count; i++)
+        {
+            var node = _pendingDestroy[i];
+            node.DestroyPending = false;
+            node.DestroyNow();
+            Tweens.KillLinkedTo(node);
+        }
+        _pendingDestroy.Clear();
+    }
+
+    private void ApplySceneLoad()
+    {
+        string name = _sceneToLoad!;
+        _sceneToLoad = null;
+        var old = ActiveScene;
+        old.Root.DestroyNow();
+        Tweens.KillLinkedTo(old.Root);
+        RunDestroys();
+        var scene = new Scene(name, this);
+        ActiveScene = scene;
+        try { _sceneBuilders[name](scene); }
+        catch (Exception ex) { Log.Error($"building scene '{name}' failed", ex); }
+        SceneLoaded?.Invoke(scene);
+    }
+}
