@@ -1,4 +1,5 @@
 using System.Numerics;
+using Numbloom.Engine.UI;
 
 namespace Numbloom.Engine.Particles;
 
@@ -7,9 +8,10 @@ namespace Numbloom.Engine.Particles;
 /// <see cref="EmissionRate"/>; a looping effect starts the next cycle, another stops emitting and lives on
 /// until its last particle dies. Time runs at <see cref="SimulationSpeed"/> times game time (or real time).
 /// Particles live in a pool of <see cref="MaxParticles"/> made up front; when it is full new ones are dropped.
-/// The host draws <see cref="Particles"/> with <see cref="Shape"/>, each in its own size, rotation and colour.
+/// Drawn in the node's place in the tree: each of <see cref="Particles"/> as <see cref="Shape"/> in its own
+/// size, rotation and colour.
 /// </summary>
-public sealed class ParticleEffect : Component
+public sealed class ParticleEffect : Component, IDrawable
 {
     private Particle[] _pool = new Particle[100];
     private ParticleBurst[] _bursts = Array.Empty<ParticleBurst>();
@@ -160,6 +162,21 @@ public sealed class ParticleEffect : Component
         }
         Age(seconds);
         if (_emitting) RunEmission(seconds);
+    }
+
+    public void Draw(in DrawContext context)
+    {
+        var style = Shape;
+        for (int i = 0; i < _alive; i++)
+        {
+            ref readonly var p = ref _pool[i];
+            float alpha = p.Color.A * context.Alpha;
+            if (alpha <= 0f || p.Size <= 0f) continue;
+            style.Color = p.Color.WithAlpha(alpha);
+            style.BottomColor = style.Color;
+            var box = context.BoxToPixels(p.Position, new Vector2(p.Size, p.Size), p.Rotation);
+            context.Renderer.DrawShape(box, p.Size, p.Size, style);
+        }
     }
 
     protected override void Start()
