@@ -20,7 +20,10 @@ public sealed class Canvas : Component
     internal static float DesignWidthFor(float pixelWidth, float pixelHeight) =>
         pixelHeight > 0 && pixelWidth > 0 ? pixelWidth * DesignHeight / pixelHeight : FallbackDesignWidth;
 
-    protected override void Awake() => Fit(Runtime.ScreenPixels.X, Runtime.ScreenPixels.Y);
+    protected override void Awake()
+    {
+        if (Node.Runtime is { } runtime) Fit(runtime.ScreenPixels.X, runtime.ScreenPixels.Y);
+    }
 
     internal void Fit(float pixelWidth, float pixelHeight)
     {

@@ -38,7 +38,7 @@ public sealed class Label : Graphic
         set
         {
             value ??= "";
-            if (ReferenceEquals(value, _text) || value == _text) return;
+            if (value == _text) return;
             _text = value;
             Reparse();
         }
@@ -93,7 +93,7 @@ public sealed class Label : Graphic
 
     private void Reparse()
     {
-        if (_richText) _plain = UI.RichText.Parse(_text, _runs);
+        if (_richText) _plain = RichTextParser.Parse(_text, _runs);
         else
         {
             _runs.Clear();
@@ -139,12 +139,6 @@ public sealed class Label : Graphic
         var rect = Node.LocalRect;
         float y0 = VerticalOffset(rect.Height);
         index = Math.Clamp(index, 0, _plain.Length);
-        if (_lines.Count == 0)
-        {
-            lineHeight = Measurer.LineHeight(_fontSize);
-            return new Vector2(rect.X + HorizontalOffset(rect.Width, 0f), rect.YMax - y0);
-        }
-
         var measurer = Measurer;
         int lineIndex = 0;
         float x = 0f;
