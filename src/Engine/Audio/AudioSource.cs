@@ -139,7 +139,7 @@ public sealed class AudioSource : Component
         _voiceClip = Clip!;
         _voiceLoops = Loop;
         _voiceBackend = AudioOutput.Backend;
-        _voice = Audio.NextVoice();
+        _voice = AudioOutput.NextVoice();
         _position = 0f;
         _state = PlayState.Playing;
         _voiceBackend.Play(_voice, _voiceClip, _volume, _pitch, _voiceLoops);
