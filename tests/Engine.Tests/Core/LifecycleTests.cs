@@ -1,0 +1,143 @@
+using Numbloom.Engine;
+using Numbloom.Engine.Hosting;
+using Xunit;
+
+namespace Numbloom.Engine.Tests.Core;
+
+public class LifecycleTests
+{
+    private sealed class Probe : Component
+    {
+        public List<string> Calls = new();
+        public string Tag = "";
+        public bool ThrowInUpdate;
+        protected override void Awake() => Calls.Add(Tag + "awake");
+        protected override void OnEnable() => Calls.Add(Tag + "enable");
+        protected override void Start() => Calls.Add(Tag + "start");
+        protected internal override void Update()
+        {
+            Calls.Add(Tag + "update");
+            if (ThrowInUpdate) throw new InvalidOperationException("boom");
+        }
+        protected override void OnDisable() => Calls.Add(Tag + "disable");
+        protected override void OnDestroy() => Calls.Add(Tag + "destroy");
+    }
+
+    private static (HeadlessHost host, Node root) NewScene()
+    {
+        var host = new HeadlessHost();
+        host.Runtime.RegisterScene("S", _ => { });
+        host.Runtime.LoadSceneImmediately("S");
+        return (host, host.Runtime.ActiveScene.Root);
+    }
+
+    [Fact]
+    public void HooksFireInOrderAndOnlyOnChanges()
+    {
+        var (host, root) = NewScene();
+        var node = root.CreateChild("a");
+        var probe = node.AddComponent<Probe>();
+        Assert.Equal(new[] { "awake", "enable" }, probe.Calls);
+
+        host.Step();
+        host.Step();
+        Assert.Equal(new[] { "awake", "enable", "start", "update", "update" }, probe.Calls);
+
+        probe.Calls.Clear();
+        node.SetActive(false);
+        node.SetActive(false);
+        host.Step();
+        node.SetActive(true);
+        probe.Enabled = true; // already enabled: nothing
+        host.Step();
+        Assert.Equal(new[] { "disable", "enable", "update" }, probe.Calls);
+
+        probe.Calls.Clear();
+        host.Runtime.Destroy(node);
+        Assert.Empty(probe.Calls); // deferred to the end of the frame
+        host.Step();
+        Assert.Equal(new[] { "update", "disable", "destroy" }, probe.Calls);
+        Assert.True(node.IsDestroyed);
+    }
+
+    [Fact]
+    public void ComponentOnInactiveNodeWakesWhenFirstActivated()
+    {
+        var (host, root) = NewScene();
+        var parent = root.CreateChild("p");
+        parent.SetActive(false);
+        var child = parent.CreateChild("c");
+        var probe = child.AddComponent<Probe>();
+        host.Step();
+        Assert.Empty(probe.Calls);
+        parent.SetActive(true);
+        Assert.Equal(new[] { "awake", "enable" }, probe.Calls);
+    }
+
+    [Fact]
+    public void ParentsActivateBeforeChildrenAndChildrenDisableFirst()
+    {
+        var (_, root) = NewScene();
+        var parent = root.CreateChild("p");
+        parent.SetActive(false);
+        var child = parent.CreateChild("c");
+        var pp = parent.AddComponent<Probe>(); pp.Tag = "p.";
+        var cp = child.AddComponent<Probe>(); cp.Tag = "c.";
+        cp.Calls = pp.Calls;
+        parent.SetActive(true);
+        parent.SetActive(false);
+        Assert.Equal(new[] { "p.awake", "p.enable", "c.awake", "c.enable", "c.disable", "p.disable" }, pp.Calls);
+    }
+
+    [Fact]
+    public void DelayedDestroyWaitsGameTime()
+    {
+        var (host, root) = NewScene();
+        var node = root.CreateChild("a");
+        host.Runtime.Destroy(node, 0.5f);
+        host.Advance(0.45);
+        Assert.False(node.IsDestroyed);
+        host.Advance(0.1);
+        Assert.True(node.IsDestroyed);
+    }
+
+    [Fact]
+    public void ThrowingHookIsLoggedAndLoopGoesOn()
+    {
+        var (host, root) = NewScene();
+        var errors = new List<string>();
+        Action<LogLevel, string> sink = (level, text) => { if (level == LogLevel.Error) errors.Add(text); };
+        Log.AddSink(sink);
+        try
+        {
+            var bad = root.CreateChild("bad").AddComponent<Probe>();
+            bad.ThrowInUpdate = true;
+            var good = root.CreateChild("good").AddComponent<Probe>();
+            host.Step();
+            host.Step();
+            Assert.Equal(2, good.Calls.Count(c => c == "update"));
+            Assert.Contains(errors, e => e.Contains("Probe.Update on 'bad'") && e.Contains("boom"));
+        }
+        finally { Log.RemoveSink(sink); }
+    }
+
+    [Fact]
+    public void SceneLoadDestroysOldSceneAndKeepsPersistentObjects()
+    {
+        var (host, root) = NewScene();
+        var sceneProbe = root.CreateChild("scene").AddComponent<Probe>();
+        var keep = new Node("keep");
+        host.Runtime.DontDestroyOnLoad(keep);
+        var keptProbe = keep.AddComponent<Probe>();
+        int builds = 0;
+        host.Runtime.RegisterScene("T", s => { builds++; s.Root.CreateChild("fresh"); });
+        host.Runtime.LoadScene("T");
+        Assert.Equal("S", host.Runtime.ActiveScene.Name); // applied at the end of the frame
+        host.Step();
+        Assert.Equal("T", host.Runtime.ActiveScene.Name);
+        Assert.Equal(1, builds);
+        Assert.Contains("destroy", sceneProbe.Calls);
+        Assert.DoesNotContain("destroy", keptProbe.Calls);
+        Assert.NotNull(host.Runtime.ActiveScene.Root.FindChild("fresh"));
+    }
+}
