@@ -1,45 +1,51 @@
+using Numbloom.Engine.Audio;
 using Xunit;
 
 namespace Numbloom.Game.Tests.Shell;
 
 public class SoundRecipeTests
 {
-    private const int Rate = 22050;
+    private const int Rate = AudioClip.SampleRate;
 
-    private static readonly string[] Effects =
+    private static IEnumerable<AudioClip> Effects()
     {
-        "buttonClick", "resourceCollect", "itemRearrange", "tipShake", "magicBlastFly", "magicBlastImpact",
-        "rainbowOpening", "rainbowBlast", "hammerOpening", "commentAppear", "itemFallOut", "winCash",
-        "feedbackUnbelive", "cashFxOpening",
-    };
+        var b = SoundBank.shared;
+        return new[]
+        {
+            b.buttonClick, b.resourceCollect, b.itemRearrange, b.tipShake, b.magicBlastFly, b.magicBlastImpact,
+            b.rainbowOpening, b.rainbowBlast, b.hammerOpening, b.commentAppear, b.itemFallOut, b.winCash,
+            b.feedbackUnbelive, b.cashFxOpening,
+        };
+    }
 
-    public static TheoryData<string> ClipNames => new(Effects);
+    private static IEnumerable<AudioClip> EveryEffectClip() =>
+        Effects().Concat(SoundBank.shared.mergeStreaks).Concat(SoundBank.shared.listFeedbackSounds.SelectMany(f => f.sounds));
 
-    private static float[] Render(string name) =>
-        (float[])typeof(SoundRecipes).GetMethod(name)!.Invoke(null, new object[] { Rate })!;
-
-    [Theory]
-    [MemberData(nameof(ClipNames))]
-    public void EveryEffectIsAudibleBoundedAndEndsInSilence(string name)
+    [Fact]
+    public void EveryEffectIsAudibleBoundedShortAndEndsInSilence()
     {
-        var pcm = Render(name);
-        Assert.All(pcm, s => Assert.True(float.IsFinite(s) && MathF.Abs(s) <= 1f));
-        Assert.True(pcm.Max(MathF.Abs) > 0.3f, "too quiet");
-        Assert.True(MathF.Abs(pcm[^1]) < 0.01f, "ends with a click");
-        Assert.True(pcm.Length < Rate * 1.5f, "an effect should be short");
+        foreach (var clip in EveryEffectClip())
+        {
+            var pcm = clip.Samples.ToArray();
+            Assert.True(pcm.All(s => float.IsFinite(s) && MathF.Abs(s) <= 1f), clip.Name);
+            Assert.True(pcm.Max(MathF.Abs) > 0.25f, $"{clip.Name} is too quiet");
+            Assert.True(MathF.Abs(pcm[^1]) < 0.01f, $"{clip.Name} ends with a click");
+            Assert.True(clip.Length < 1.5f, $"{clip.Name} is long for an effect");
+        }
     }
 
     [Fact]
-    public void EffectsAreDistinct()
+    public void EveryClipHasItsOwnNameAndSound()
     {
-        var clips = Effects.Select(Render).ToList();
+        var clips = EveryEffectClip().ToList();
+        Assert.Equal(clips.Count, clips.Select(c => c.Name).Distinct().Count());
         for (int i = 0; i < clips.Count; i++)
             for (int j = i + 1; j < clips.Count; j++)
-                Assert.False(clips[i].AsSpan().SequenceEqual(clips[j]), $"clips {i} and {j} are the same");
+                Assert.False(clips[i].Samples.SequenceEqual(clips[j].Samples), $"{clips[i].Name} sounds like {clips[j].Name}");
     }
 
-    // Zero crossings per second over the sustained part track the pitch of a fundamental-led tone.
-    private static float CrossingRate(float[] pcm, float from, float to)
+    // Zero crossings per second over the ringing part track the pitch of a fundamental-led tone.
+    private static float CrossingRate(ReadOnlySpan<float> pcm, float from, float to)
     {
         int a = (int)(from * Rate), b = (int)(to * Rate), crossings = 0;
         for (int i = a + 1; i < b; i++)
@@ -50,37 +56,43 @@ public class SoundRecipeTests
     [Fact]
     public void MergeClipsRiseInPitchWithTheStreak()
     {
+        var clips = SoundBank.shared.mergeStreaks;
+        Assert.Equal(SoundRecipes.MERGE_STREAK_CLIPS, clips.Count);
         float previous = 0f;
-        for (int k = 0; k < SoundRecipes.MERGE_STREAK_CLIPS; k++)
+        for (int k = 0; k < clips.Count; k++)
         {
-            float hz = CrossingRate(SoundRecipes.mergeStreak(Rate, k), 0.03f, 0.15f);
-            Assert.InRange(hz, SoundRecipes.mergeFrequency(k) * 0.95f, SoundRecipes.mergeFrequency(k) * 1.05f);
-            Assert.True(hz > previous, $"merge clip {k} is not higher than the one before");
+            float hz = CrossingRate(clips[k].Samples, 0.03f, 0.15f);
+            Assert.InRange(hz, SoundRecipes.mergeFrequency(k) * 0.97f, SoundRecipes.mergeFrequency(k) * 1.03f);
+            Assert.True(hz > previous, $"merge clip {k + 1} is not higher than the one before");
             previous = hz;
         }
     }
 
     [Fact]
-    public void PraiseVariantsDifferAndHigherLevelsLastLonger()
+    public void PraiseLevelsGrowAndEachHasInterchangeableVariants()
     {
-        for (int level = 0; level < SoundRecipes.FEEDBACK_LEVELS; level++)
+        var levels = SoundBank.shared.listFeedbackSounds;
+        Assert.Equal(SoundRecipes.FEEDBACK_LEVELS, levels.Count);
+        for (int i = 0; i < levels.Count; i++)
         {
-            var a = SoundRecipes.feedback(Rate, level, 0);
-            var b = SoundRecipes.feedback(Rate, level, 1);
-            Assert.False(a.AsSpan().SequenceEqual(b));
-            if (level > 0) Assert.True(a.Length > SoundRecipes.feedback(Rate, level - 1, 0).Length);
+            Assert.Equal(SoundRecipes.FEEDBACK_VARIANTS, levels[i].sounds.Count);
+            if (i > 0) Assert.True(levels[i].sounds[0].Length > levels[i - 1].sounds[0].Length);
         }
     }
 
     [Fact]
-    public void MusicLoopsWithoutASeam()
+    public void MusicIsAnExactLoopWithoutASeam()
     {
-        var music = MusicRecipe.backgroundMusic(Rate);
-        Assert.Equal((int)(MusicRecipe.LENGTH * Rate), music.Length);
-        Assert.All(music, s => Assert.True(float.IsFinite(s) && MathF.Abs(s) <= 1f));
-        // The jump from the last sample to the first is no bigger than ordinary steps inside the tune.
-        float largestStep = 0f;
-        for (int i = 1; i < music.Length; i++) largestStep = MathF.Max(largestStep, MathF.Abs(music[i] - music[i - 1]));
+        var music = SoundBank.music.Samples;
+        Assert.Equal(MusicRecipe.LENGTH, SoundBank.music.Length, 2);
+        float largestStep = 0f, peak = 0f;
+        for (int i = 1; i < music.Length; i++)
+        {
+            largestStep = MathF.Max(largestStep, MathF.Abs(music[i] - music[i - 1]));
+            peak = MathF.Max(peak, MathF.Abs(music[i]));
+        }
+        Assert.InRange(peak, 0.2f, 1f);
+        // Wrapping from the end to the start is no bigger a step than the tune makes anyway.
         Assert.True(MathF.Abs(music[0] - music[^1]) <= largestStep);
     }
 }

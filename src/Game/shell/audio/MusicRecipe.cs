@@ -1,7 +1,8 @@
+using Numbloom.Engine.Audio;
+
 /// <summary>
-/// The background tune: eight bars in C at 100 beats a minute (C Am F G C Am Dm G), bass, soft pad,
-/// a bell melody and a light beat. Tails that run past the end are folded onto the start, so the clip
-/// loops without a seam.
+/// The background tune: eight bars in C at 100 beats a minute (C Am F G C Am Dm G) with bass, a soft
+/// pad, a bell melody and a light beat, mixed into an exact loop so it repeats without a seam.
 /// </summary>
 public static class MusicRecipe
 {
@@ -10,70 +11,57 @@ public static class MusicRecipe
     public const float SECONDS_PER_BEAT = 60f / BEATS_PER_MINUTE;
     public const float LENGTH = BARS * 4 * SECONDS_PER_BEAT;
 
-    // Chord of each bar, MIDI notes of the pad (the first is the bass root, an octave above its bass note).
+    // Each bar's chord: the bass root first, then the pad's notes (MIDI).
     private static readonly int[][] Chords =
     {
-        new[] { 48, 64, 67, 72 }, new[] { 45, 64, 69, 72 }, new[] { 41, 65, 69, 72 }, new[] { 43, 62, 67, 71 },
-        new[] { 48, 64, 67, 72 }, new[] { 45, 64, 69, 72 }, new[] { 50, 62, 65, 69 }, new[] { 43, 62, 67, 71 },
+        new[] { 36, 64, 67, 72 }, new[] { 33, 64, 69, 72 }, new[] { 29, 65, 69, 72 }, new[] { 31, 62, 67, 71 },
+        new[] { 36, 64, 67, 72 }, new[] { 33, 64, 69, 72 }, new[] { 38, 62, 65, 69 }, new[] { 31, 62, 67, 71 },
     };
 
-    // Melody: (bar, beat in the bar, length in beats, MIDI note).
-    private static readonly (int bar, float beat, float beats, int note)[] Melody =
+    // One bar of melody per line; "beats" after the colon.
+    private static readonly string[] Melody =
     {
-        (0, 0, 1, 76), (0, 1, 1, 79), (0, 2, 0.5f, 81), (0, 2.5f, 0.5f, 79), (0, 3, 1, 76),
-        (1, 0, 1, 72), (1, 1, 1, 76), (1, 2, 2, 74),
-        (2, 0, 1, 72), (2, 1, 1, 69), (2, 2, 0.5f, 72), (2, 2.5f, 0.5f, 74), (2, 3, 1, 77),
-        (3, 0, 1, 74), (3, 1, 1, 71), (3, 2, 2, 74),
-        (4, 0, 1, 76), (4, 1, 1, 79), (4, 2, 1, 84), (4, 3, 0.5f, 83), (4, 3.5f, 0.5f, 79),
-        (5, 0, 2, 81), (5, 2, 1, 76), (5, 3, 1, 79),
-        (6, 0, 1, 77), (6, 1, 1, 76), (6, 2, 1, 74), (6, 3, 1, 69),
-        (7, 0, 1, 71), (7, 1, 1, 74), (7, 2, 2, 79),
+        "E5 G5 A5:0.5 G5:0.5 E5", "C5 E5 D5:2", "C5 A4 C5:0.5 D5:0.5 F5", "D5 B4 D5:2",
+        "E5 G5 C6 B5:0.5 G5:0.5", "A5:2 E5 G5", "F5 E5 D5 A4", "B4 D5 G5:2",
     };
 
-    public static float[] backgroundMusic(int rate)
+    public static AudioClip backgroundMusic()
     {
-        const float tail = 1.5f;
-        var w = new ToneWriter(rate, LENGTH + tail);
         float beat = SECONDS_PER_BEAT, bar = 4 * beat;
+        var s = new Synth(LENGTH);
+        var pad = new Envelope(0.4f, 1.2f, 0.55f, 0.8f);
+        var bass = new Envelope(0.01f, 0.5f, 0.3f, 0.1f);
 
         for (int b = 0; b < BARS; b++)
         {
             float at = b * bar;
             var chord = Chords[b];
-            float bassHz = SoundRecipes.Hz(chord[0] - 12);
-            w.Note(at, beat * 1.8f, bassHz, Timbre.Triangle, 0.32f, 0.01f, 0.6f);
-            w.Note(at + 2 * beat, beat * 1.5f, bassHz, Timbre.Triangle, 0.26f, 0.01f, 0.5f);
-            w.Note(at + 3.5f * beat, beat * 0.5f, SoundRecipes.Hz(chord[0]), Timbre.Triangle, 0.16f, 0.01f, 0.2f);
+            float root = SoundRecipes.Hz(chord[0] + 12);
+            s.Add(new Tone(Waveform.Triangle, root, beat * 1.7f) { Envelope = bass, Volume = 0.22f }, at);
+            s.Add(new Tone(Waveform.Triangle, root, beat * 1.4f) { Envelope = bass, Volume = 0.18f }, at + 2 * beat);
+            s.Add(new Tone(Waveform.Triangle, root * 2f, beat * 0.4f) { Envelope = bass, Volume = 0.1f }, at + 3.5f * beat);
             for (int i = 1; i < chord.Length; i++)
-                w.Note(at, bar + 0.4f, SoundRecipes.Hz(chord[i]), Timbre.Sine, 0.07f, 0.35f, 2.5f);
+                s.Add(new Tone(Waveform.Sine, SoundRecipes.Hz(chord[i]), bar - 0.4f) { Envelope = pad, Volume = 0.045f }, at);
 
             for (int k = 0; k < 4; k++)
             {
                 float t = at + k * beat;
-                if (k % 2 == 0) w.Note(t, 0.18f, 120f, 50f, Timbre.Sine, 0.35f, 0.002f, 0.06f);
-                w.Noise(t + beat / 2, 0.05f, 0.06f, 9000f, 9000f, (uint)(101 + b * 4 + k), 0.001f, 0.012f, highPass: true);
+                if (k % 2 == 0)
+                    s.Add(new Tone(Waveform.Sine, 120f, 0.16f) { EndFrequency = 45f, Envelope = new(0.002f, 0.16f, 0f, 0.02f), Volume = 0.3f }, t);
+                s.Add(new Tone(Waveform.Noise, 24000f, 0.03f)
+                    { Envelope = new(0.001f, 0.03f, 0f, 0.01f), Volume = 0.035f, NoiseSeed = (uint)(101 + b * 4 + k) }, t + beat / 2);
+            }
+
+            float noteAt = at;
+            foreach (var token in Melody[b].Split(' '))
+            {
+                int colon = token.IndexOf(':');
+                float beats = colon < 0 ? 1f : float.Parse(token.AsSpan(colon + 1), System.Globalization.CultureInfo.InvariantCulture);
+                float freq = Synth.NoteFrequency(colon < 0 ? token : token[..colon]);
+                SoundRecipes.Bell(s, noteAt, freq, beats * beat + 0.5f, 0.13f);
+                noteAt += beats * beat;
             }
         }
-
-        foreach (var (b, onBeat, beats, note) in Melody)
-            w.Note(b * bar + onBeat * beat, beats * beat + 0.6f, SoundRecipes.Hz(note), Timbre.Bell, 0.22f, 0.004f, 0.35f + beats * 0.1f);
-
-        return FoldLoop(w.samples, (int)(LENGTH * rate), 0.55f);
-    }
-
-    // Adds what rang past the loop end onto the loop's start, cuts the buffer to the loop and levels it.
-    private static float[] FoldLoop(float[] painted, int loopLength, float peak)
-    {
-        var loop = new float[loopLength];
-        Array.Copy(painted, loop, loopLength);
-        for (int i = loopLength; i < painted.Length; i++) loop[i - loopLength] += painted[i];
-        float max = 0f;
-        for (int i = 0; i < loop.Length; i++) max = MathF.Max(max, MathF.Abs(loop[i]));
-        if (max > 0f)
-        {
-            float scale = peak / max;
-            for (int i = 0; i < loop.Length; i++) loop[i] *= scale;
-        }
-        return loop;
+        return s.ToClip(nameof(backgroundMusic));
     }
 }

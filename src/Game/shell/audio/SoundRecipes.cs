@@ -1,6 +1,8 @@
+using Numbloom.Engine.Audio;
+
 /// <summary>
-/// The game's sounds, synthesised into mono PCM (-1..1). Each recipe is a pure function of the sample rate.
-/// Pitches sit on C major so the effects, the praise jingles and the music agree.
+/// The game's sounds, made with the engine's synthesiser at start-up. Each recipe is a pure function:
+/// the same clip in every run. Pitches sit on C major so effects, praise jingles and music agree.
 /// </summary>
 public static class SoundRecipes
 {
@@ -14,182 +16,200 @@ public static class SoundRecipes
     /// <summary>Frequency of a MIDI note number (69 = A4 = 440 Hz).</summary>
     public static float Hz(float midi) => 440f * MathF.Pow(2f, (midi - 69f) / 12f);
 
-    public static float[] buttonClick(int rate)
+    // --- instruments -------------------------------------------------------------------------------
+
+    /// <summary>A struck tone that dies away over <paramref name="ring"/> seconds.</summary>
+    private static Envelope Struck(float ring, float attack = 0.002f) => new(attack, ring, 0f, 0.02f);
+
+    /// <summary>A small bell: the fundamental plus two inharmonic partials that fade sooner.</summary>
+    internal static void Bell(Synth s, float at, float freq, float ring, float volume)
     {
-        var w = new ToneWriter(rate, 0.08f);
-        w.Note(0f, 0.06f, 1400f, 900f, Timbre.Sine, 0.8f, 0.001f, 0.015f);
-        w.Noise(0f, 0.015f, 0.25f, 6000f, 3000f, 11, 0.0005f, 0.004f);
-        return w.Finish(0.6f);
+        s.Add(new Tone(Waveform.Sine, freq, ring) { Envelope = Struck(ring), Volume = volume }, at);
+        s.Add(new Tone(Waveform.Sine, freq * 2.76f, ring * 0.4f) { Envelope = Struck(ring * 0.4f), Volume = volume * 0.35f }, at);
+        s.Add(new Tone(Waveform.Sine, freq * 5.4f, ring * 0.2f) { Envelope = Struck(ring * 0.2f), Volume = volume * 0.18f }, at);
     }
 
-    public static float[] resourceCollect(int rate)
+    /// <summary>A round tone: sine with a soft octave, pitch clear enough to count by ear.</summary>
+    internal static void Warm(Synth s, float at, float freq, float length, Envelope envelope, float volume, float endFreq = 0f)
     {
-        var w = new ToneWriter(rate, 0.35f);
-        w.Note(0f, 0.12f, Hz(83), Timbre.Bell, 0.6f, 0.002f, 0.05f);
-        w.Note(0.06f, 0.29f, Hz(88), Timbre.Bell, 0.7f, 0.002f, 0.09f);
-        return w.Finish(0.6f);
+        s.Add(new Tone(Waveform.Sine, freq, length) { EndFrequency = endFreq, Envelope = envelope, Volume = volume }, at);
+        s.Add(new Tone(Waveform.Sine, freq * 2f, length) { EndFrequency = endFreq * 2f, Envelope = envelope, Volume = volume * 0.22f }, at);
     }
 
-    public static float[] itemRearrange(int rate)
+    /// <summary>Noise; its rate sets the colour (a few kHz rumbles and rushes, 20 kHz and up hisses).</summary>
+    private static void Noise(Synth s, float at, float length, float rate, float endRate, Envelope envelope, float volume, uint seed) =>
+        s.Add(new Tone(Waveform.Noise, rate, length) { EndFrequency = endRate, Envelope = envelope, Volume = volume, NoiseSeed = seed }, at);
+
+    private static Envelope Swell(float attack, float length) => new(attack, length - attack, 0f, 0.03f);
+
+    // --- effects ------------------------------------------------------------------------------------
+
+    public static AudioClip buttonClick()
     {
-        var w = new ToneWriter(rate, 0.5f);
-        w.Noise(0f, 0.45f, 1f, 500f, 5000f, 23, 0.15f, 0.2f);
-        w.Note(0.02f, 0.4f, Hz(67), Hz(84), Timbre.Triangle, 0.25f, 0.08f, 0.2f);
-        return w.Finish(0.6f);
+        var s = new Synth();
+        s.Add(new Tone(Waveform.Sine, 1400f, 0.04f) { EndFrequency = 850f, Envelope = Struck(0.04f, 0.001f), Volume = 0.5f });
+        Noise(s, 0f, 0.012f, 12000f, 6000f, Struck(0.012f, 0.0005f), 0.15f, 11);
+        return s.ToClip(nameof(buttonClick));
     }
 
-    public static float[] tipShake(int rate)
+    public static AudioClip resourceCollect()
     {
-        var w = new ToneWriter(rate, 0.26f);
-        for (int i = 0; i < 3; i++)
-            w.Note(i * 0.075f, 0.07f, Hz(67 + (i & 1) * 2), Timbre.Warm, 0.6f, 0.003f, 0.025f);
-        return w.Finish(0.45f);
+        var s = new Synth();
+        Bell(s, 0f, Hz(83), 0.12f, 0.3f);
+        Bell(s, 0.06f, Hz(88), 0.3f, 0.35f);
+        return s.ToClip(nameof(resourceCollect));
     }
 
-    public static float[] magicBlastFly(int rate)
+    public static AudioClip itemRearrange()
     {
-        var w = new ToneWriter(rate, 0.55f);
-        w.Note(0f, 0.5f, Hz(72), Hz(96), Timbre.Sine, 0.5f, 0.05f, 0.3f, 9f, 0.02f);
-        w.Noise(0f, 0.5f, 0.5f, 2000f, 9000f, 31, 0.1f, 0.2f, highPass: true);
-        for (int i = 0; i < 5; i++) w.Note(0.08f + i * 0.08f, 0.12f, Hz(91 + i * 2), Timbre.Bell, 0.15f, 0.002f, 0.04f);
-        return w.Finish(0.65f);
+        var s = new Synth();
+        Noise(s, 0f, 0.42f, 2500f, 16000f, Swell(0.18f, 0.42f), 0.35f, 23);
+        s.Add(new Tone(Waveform.Triangle, Hz(67), 0.4f) { EndFrequency = Hz(84), Envelope = Swell(0.1f, 0.4f), Volume = 0.2f }, 0.02f);
+        return s.ToClip(nameof(itemRearrange));
     }
 
-    public static float[] magicBlastImpact(int rate)
+    public static AudioClip tipShake()
     {
-        var w = new ToneWriter(rate, 0.6f);
-        w.Note(0f, 0.55f, 140f, 45f, Timbre.Sine, 1f, 0.002f, 0.18f);
-        w.Noise(0f, 0.35f, 0.7f, 3000f, 300f, 37, 0.001f, 0.08f);
-        w.Note(0.01f, 0.4f, Hz(79), Timbre.Bell, 0.2f, 0.002f, 0.1f);
-        return w.Finish(0.85f);
+        var s = new Synth();
+        for (int i = 0; i < 3; i++) Warm(s, i * 0.075f, Hz(67 + (i & 1) * 2), 0.06f, Struck(0.06f, 0.003f), 0.3f);
+        return s.ToClip(nameof(tipShake));
     }
 
-    public static float[] rainbowOpening(int rate)
+    public static AudioClip magicBlastFly()
     {
-        var w = new ToneWriter(rate, 0.95f);
+        var s = new Synth();
+        s.Add(new Tone(Waveform.Sine, Hz(72), 0.48f) { EndFrequency = Hz(96), Envelope = Swell(0.05f, 0.48f), Volume = 0.3f });
+        Noise(s, 0f, 0.45f, 14000f, 22000f, Swell(0.1f, 0.45f), 0.12f, 31);
+        for (int i = 0; i < 5; i++) Bell(s, 0.08f + i * 0.08f, Hz(91 + i * 2), 0.1f, 0.08f);
+        return s.ToClip(nameof(magicBlastFly));
+    }
+
+    public static AudioClip magicBlastImpact()
+    {
+        var s = new Synth();
+        s.Add(new Tone(Waveform.Sine, 140f, 0.5f) { EndFrequency = 45f, Envelope = Struck(0.5f), Volume = 0.7f });
+        Noise(s, 0f, 0.3f, 6000f, 600f, Struck(0.3f, 0.001f), 0.4f, 37);
+        Bell(s, 0.01f, Hz(79), 0.35f, 0.12f);
+        return s.ToClip(nameof(magicBlastImpact));
+    }
+
+    public static AudioClip rainbowOpening()
+    {
+        var s = new Synth();
         int[] notes = { 72, 76, 79, 84, 88, 91 };
-        for (int i = 0; i < notes.Length; i++)
-            w.Note(i * 0.07f, 0.95f - i * 0.07f, Hz(notes[i]), Timbre.Bell, 0.35f, 0.004f, 0.25f);
-        w.Noise(0f, 0.9f, 0.25f, 4000f, 10000f, 41, 0.3f, 0.3f, highPass: true);
-        return w.Finish(0.7f);
+        for (int i = 0; i < notes.Length; i++) Bell(s, i * 0.07f, Hz(notes[i]), 0.9f - i * 0.07f, 0.16f);
+        Noise(s, 0f, 0.85f, 18000f, 24000f, Swell(0.35f, 0.85f), 0.08f, 41);
+        return s.ToClip(nameof(rainbowOpening));
     }
 
-    public static float[] rainbowBlast(int rate)
+    public static AudioClip rainbowBlast()
     {
-        var w = new ToneWriter(rate, 1.1f);
-        w.Note(0f, 1f, 110f, 40f, Timbre.Sine, 1f, 0.002f, 0.3f);
-        w.Noise(0f, 0.8f, 0.9f, 6000f, 400f, 43, 0.001f, 0.2f);
-        foreach (int n in new[] { 60, 67, 72, 76 })
-            w.Note(0.02f, 1.05f, Hz(n), Timbre.Warm, 0.22f, 0.01f, 0.4f);
-        return w.Finish(0.9f);
+        var s = new Synth();
+        s.Add(new Tone(Waveform.Sine, 110f, 0.95f) { EndFrequency = 40f, Envelope = Struck(0.95f), Volume = 0.6f });
+        Noise(s, 0f, 0.75f, 12000f, 800f, Struck(0.75f, 0.001f), 0.35f, 43);
+        foreach (int n in new[] { 60, 67, 72, 76 }) Warm(s, 0.02f, Hz(n), 1f, Struck(1f, 0.01f), 0.12f);
+        return s.ToClip(nameof(rainbowBlast));
     }
 
-    public static float[] hammerOpening(int rate)
+    public static AudioClip hammerOpening()
     {
-        var w = new ToneWriter(rate, 0.7f);
-        w.Note(0f, 0.65f, 1250f, Timbre.Bell, 0.5f, 0.001f, 0.18f);
-        w.Note(0f, 0.65f, 1870f, Timbre.Sine, 0.25f, 0.001f, 0.1f);
-        w.Noise(0f, 0.5f, 0.4f, 8000f, 3000f, 47, 0.05f, 0.12f, highPass: true);
-        w.Note(0.02f, 0.4f, Hz(60), Hz(72), Timbre.Triangle, 0.3f, 0.06f, 0.15f);
-        return w.Finish(0.65f);
+        var s = new Synth();
+        Bell(s, 0f, 1250f, 0.6f, 0.3f);
+        s.Add(new Tone(Waveform.Sine, 1870f, 0.4f) { Envelope = Struck(0.4f, 0.001f), Volume = 0.12f });
+        Noise(s, 0f, 0.4f, 22000f, 16000f, Swell(0.05f, 0.4f), 0.1f, 47);
+        s.Add(new Tone(Waveform.Triangle, Hz(60), 0.38f) { EndFrequency = Hz(72), Envelope = Swell(0.06f, 0.38f), Volume = 0.2f }, 0.02f);
+        return s.ToClip(nameof(hammerOpening));
     }
 
-    public static float[] commentAppear(int rate)
+    public static AudioClip commentAppear()
     {
-        var w = new ToneWriter(rate, 0.2f);
-        w.Note(0f, 0.17f, 380f, 950f, Timbre.Warm, 0.8f, 0.004f, 0.06f);
-        return w.Finish(0.5f);
+        var s = new Synth();
+        Warm(s, 0f, 380f, 0.15f, Struck(0.15f, 0.004f), 0.5f, endFreq: 950f);
+        return s.ToClip(nameof(commentAppear));
     }
 
-    public static float[] itemFallOut(int rate)
+    public static AudioClip itemFallOut()
     {
-        var w = new ToneWriter(rate, 0.8f);
-        w.Note(0f, 0.75f, Hz(88), Hz(60), Timbre.Triangle, 0.6f, 0.01f, 0.35f);
-        w.Noise(0f, 0.7f, 0.5f, 5000f, 300f, 53, 0.05f, 0.3f);
-        return w.Finish(0.6f);
+        var s = new Synth();
+        s.Add(new Tone(Waveform.Triangle, Hz(88), 0.7f) { EndFrequency = Hz(60), Envelope = Struck(0.7f, 0.01f), Volume = 0.4f });
+        Noise(s, 0f, 0.65f, 10000f, 1200f, Struck(0.65f, 0.05f), 0.25f, 53);
+        return s.ToClip(nameof(itemFallOut));
     }
 
-    public static float[] winCash(int rate)
+    public static AudioClip winCash()
     {
-        var w = new ToneWriter(rate, 1f);
+        var s = new Synth();
         int[] notes = { 84, 88, 91, 96 };
-        for (int i = 0; i < notes.Length; i++)
-            w.Note(i * 0.06f, 0.9f - i * 0.06f, Hz(notes[i]), Timbre.Bell, 0.4f, 0.002f, 0.15f + i * 0.05f);
-        for (int i = 0; i < 8; i++)
-            w.Noise(0.25f + i * 0.07f, 0.05f, 0.2f, 9000f, 7000f, (uint)(59 + i), 0.001f, 0.012f, highPass: true);
-        return w.Finish(0.7f);
+        for (int i = 0; i < notes.Length; i++) Bell(s, i * 0.06f, Hz(notes[i]), 0.55f + i * 0.1f, 0.2f);
+        for (int i = 0; i < 8; i++) Noise(s, 0.25f + i * 0.07f, 0.04f, 24000f, 20000f, Struck(0.04f, 0.001f), 0.1f, (uint)(59 + i));
+        return s.ToClip(nameof(winCash));
     }
 
-    public static float[] feedbackUnbelive(int rate)
+    public static AudioClip feedbackUnbelive()
     {
-        var w = new ToneWriter(rate, 1.3f);
-        (float at, int[] chord)[] steps =
+        var s = new Synth();
+        int[][] chords = { new[] { 67, 72, 76 }, new[] { 69, 72, 77 }, new[] { 72, 76, 79, 84 } };
+        for (int c = 0; c < chords.Length; c++)
         {
-            (0f, new[] { 67, 72, 76 }), (0.15f, new[] { 69, 72, 77 }), (0.3f, new[] { 72, 76, 79, 84 }),
-        };
-        foreach (var (at, chord) in steps)
-        {
-            float length = at < 0.3f ? 0.16f : 0.95f;
-            foreach (int n in chord) w.Note(at, length, Hz(n), Timbre.Square, 0.16f, 0.01f, at < 0.3f ? 0.1f : 0.45f);
+            bool last = c == chords.Length - 1;
+            float at = c * 0.15f, length = last ? 0.9f : 0.14f;
+            foreach (int n in chords[c])
+                s.Add(new Tone(Waveform.Square, Hz(n), length) { Envelope = Struck(length, 0.01f), Volume = 0.05f }, at);
         }
-        w.Note(0.3f, 0.95f, Hz(96), Timbre.Bell, 0.2f, 0.003f, 0.3f);
-        return w.Finish(0.75f);
+        Bell(s, 0.3f, Hz(96), 0.9f, 0.12f);
+        return s.ToClip(nameof(feedbackUnbelive));
     }
 
-    public static float[] cashFxOpening(int rate)
+    public static AudioClip cashFxOpening()
     {
-        var w = new ToneWriter(rate, 0.8f);
-        w.Note(0f, 0.6f, Hz(72), Hz(84), Timbre.Warm, 0.35f, 0.05f, 0.3f);
-        for (int i = 0; i < 6; i++)
-            w.Note(0.05f + i * 0.06f, 0.4f, Hz(84 + MergeLadder[i] - 72), Timbre.Bell, 0.2f, 0.002f, 0.08f);
-        return w.Finish(0.65f);
+        var s = new Synth();
+        Warm(s, 0f, Hz(72), 0.55f, Swell(0.05f, 0.55f), 0.2f, endFreq: Hz(84));
+        for (int i = 0; i < 6; i++) Bell(s, 0.05f + i * 0.06f, Hz(MergeLadder[i] + 12), 0.35f, 0.1f);
+        return s.ToClip(nameof(cashFxOpening));
     }
 
-    /// <summary>Pitch of the merge clip for index <paramref name="index"/> (streak index + 1), rising with the streak.</summary>
+    // --- merges and praise --------------------------------------------------------------------------
+
+    /// <summary>Pitch of merge clip <paramref name="index"/> (streak − 1), rising with the streak.</summary>
     public static float mergeFrequency(int index) => Hz(MergeLadder[Math.Clamp(index, 0, MergeLadder.Length - 1)]);
 
-    /// <summary>
-    /// A soft pop and a clear tone at <see cref="mergeFrequency"/>. Short, since a big merge plays it
-    /// several times 0.05 s apart.
-    /// </summary>
-    public static float[] mergeStreak(int rate, int index)
+    /// <summary>A soft pop and a clear tone. Short, since a big merge plays it several times 0.05 s apart.</summary>
+    public static AudioClip mergeStreak(int index)
     {
-        float f = mergeFrequency(index);
-        var w = new ToneWriter(rate, 0.3f);
-        w.Noise(0f, 0.02f, 0.3f, 3000f, 1500f, (uint)(61 + index), 0.0005f, 0.006f);
-        w.Note(0f, 0.28f, f, Timbre.Warm, 0.8f, 0.003f, 0.09f);
-        w.Note(0f, 0.2f, f * 2f, Timbre.Sine, 0.15f, 0.003f, 0.05f);
-        return w.Finish(0.6f);
+        var s = new Synth();
+        Noise(s, 0f, 0.015f, 9000f, 4000f, Struck(0.015f, 0.0005f), 0.12f, (uint)(61 + index));
+        Warm(s, 0f, mergeFrequency(index), 0.26f, Struck(0.26f, 0.003f), 0.45f);
+        return s.ToClip($"mergeStreak{index + 1}");
     }
 
     /// <summary>
-    /// A praise jingle: higher <paramref name="level"/>s climb further and sound fuller; the variants of one
-    /// level are the same gesture in a different key and timbre.
+    /// A praise jingle: higher levels climb further and sound fuller; the variants of one level are the
+    /// same gesture in another key and timbre.
     /// </summary>
-    public static float[] feedback(int rate, int level, int variant)
+    public static AudioClip feedback(int level, int variant)
     {
         level = Math.Clamp(level, 0, FEEDBACK_LEVELS - 1);
-        int root = variant % 2 == 0 ? 72 : 74;
-        var timbre = variant % 2 == 0 ? Timbre.Bell : Timbre.Warm;
+        bool bell = variant % 2 == 0;
+        int root = bell ? 72 : 74;
         int[] steps = { 0, 4, 7, 12, 16 };
         int noteCount = 2 + level;
         float gap = 0.09f - level * 0.01f;
-        float total = noteCount * gap + 0.5f + level * 0.1f;
-        var w = new ToneWriter(rate, total);
+        var s = new Synth();
         for (int i = 0; i < noteCount; i++)
         {
-            float at = i * gap;
             bool last = i == noteCount - 1;
-            float length = last ? total - at : gap * 1.6f;
-            w.Note(at, length, Hz(root + steps[i]), timbre, 0.5f, 0.003f, last ? 0.25f + level * 0.05f : 0.08f);
+            float at = i * gap, ring = last ? 0.45f + level * 0.12f : gap * 1.6f;
+            float freq = Hz(root + steps[i]);
+            if (bell) Bell(s, at, freq, ring, 0.25f);
+            else Warm(s, at, freq, ring, Struck(ring, 0.003f), 0.25f);
             if (last && level >= 2)
             {
-                w.Note(at, length, Hz(root + steps[i] - 5), Timbre.Warm, 0.22f, 0.01f, 0.3f);
-                w.Note(at, length, Hz(root + steps[i] - 8), Timbre.Warm, 0.18f, 0.01f, 0.3f);
+                Warm(s, at, Hz(root + steps[i] - 5), ring, Struck(ring, 0.01f), 0.1f);
+                Warm(s, at, Hz(root + steps[i] - 8), ring, Struck(ring, 0.01f), 0.08f);
             }
         }
         if (level >= 1)
-            w.Noise(0f, total, 0.12f * level, 7000f, 11000f, (uint)(71 + level * 3 + variant), 0.1f, 0.2f, highPass: true);
-        return w.Finish(0.7f);
+            Noise(s, 0f, noteCount * gap + 0.3f, 20000f, 24000f, Swell(0.1f, noteCount * gap + 0.3f), 0.04f * level, (uint)(71 + level * 3 + variant));
+        return s.ToClip($"feedback{level}_{variant}");
     }
 }
