@@ -15,7 +15,7 @@ public abstract class AudioTestBase : IDisposable
     protected AudioTestBase()
     {
         Backend = new RecordingAudioBackend(Host.Runtime.Time);
-        Audio.Backend = Backend;
+        AudioOutput.Backend = Backend;
         Prefs.Current = PreferenceStore.CreateInMemory();
         GameSetting.init();
         _ = SoundBank.shared;
@@ -26,7 +26,7 @@ public abstract class AudioTestBase : IDisposable
         if (SoundManager.instance != null) Host.Runtime.Destroy(SoundManager.instance.Node);
         Host.Step();
         SoundManager.instance = null;
-        Audio.Backend = null!;
+        AudioOutput.Backend = null!;
         Prefs.Current = PreferenceStore.CreateInMemory();
         GameSetting.init();
     }
