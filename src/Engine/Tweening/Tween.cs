@@ -280,6 +280,11 @@ public class Tween
         _getVector = null;
         _setVector = null;
         _call = null;
+        if (_path != null)
+        {
+            Manager.ReturnPath(_path);
+            _path = null;
+        }
     }
 
     // --- what the tween animates -------------------------------------------------------------------------
@@ -473,11 +478,11 @@ public class Tween
             case TweenKind.Scale: _fromVector = _node!.LocalScale; break;
             case TweenKind.Shake:
                 _fromVector = _node!.LocalPosition;
-                (_path ??= new OscillationPath()).BuildShake(_duration, _shakeStrength, _vibrato, _randomness, _fadeOut);
+                (_path ??= Manager.RentPath()).BuildShake(_duration, _shakeStrength, _vibrato, _randomness, _fadeOut);
                 break;
             case TweenKind.Punch:
                 _fromVector = _node!.LocalScale;
-                (_path ??= new OscillationPath()).BuildPunch(_duration, _shakeStrength, _vibrato, _randomness);
+                (_path ??= Manager.RentPath()).BuildPunch(_duration, _shakeStrength, _vibrato, _randomness);
                 break;
         }
         bool vector = IsVectorKind;
