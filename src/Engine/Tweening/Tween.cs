@@ -86,7 +86,6 @@ public class Tween
     internal bool HasRendered => _rendered;
     internal bool IsPaused => _paused;
     internal float Delay => _delay;
-    internal int Loops => _loops;
     internal object? Target => _target;
 
     /// <summary>Length inside a sequence: the delay, then every loop.</summary>
