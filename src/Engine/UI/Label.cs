@@ -1,0 +1,338 @@
+using System.Numerics;
+
+namespace Numbloom.Engine.UI;
+
+public enum TextAlign
+{
+    UpperLeft, UpperCenter, UpperRight,
+    MiddleLeft, MiddleCenter, MiddleRight,
+    LowerLeft, LowerCenter, LowerRight,
+}
+
+/// <summary>
+/// Text in its node's rect. Tags are parsed once per text change; lines are laid out with the runtime's
+/// text measurer and kept until the text, the size, the rect width (when wrapping) or the measurer changes.
+/// </summary>
+public sealed class Label : Graphic
+{
+    private static readonly ITextMeasurer FallbackMeasurer = new ApproximateTextMeasurer();
+
+    private readonly List<TextRun> _runs = new();
+    private readonly List<TextPiece> _pieces = new();
+    private readonly List<TextLine> _lines = new();
+    private string _text = "";
+    private string _plain = "";
+    private float _fontSize = 40f;
+    private bool _wordWrap;
+    private bool _richText = true;
+    private bool _layoutValid;
+    private float _layoutWidth;
+    private ITextMeasurer? _layoutMeasurer;
+    private Vector2 _preferredSize;
+
+    public Label() => RaycastTarget = false;
+
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            value ??= "";
+            if (ReferenceEquals(value, _text) || value == _text) return;
+            _text = value;
+            Reparse();
+        }
+    }
+
+    /// <summary>Size of text outside size tags, design units.</summary>
+    public float FontSize
+    {
+        get => _fontSize;
+        set { if (_fontSize != value) { _fontSize = value; _layoutValid = false; } }
+    }
+
+    public TextAlign Alignment { get; set; } = TextAlign.MiddleCenter;
+
+    /// <summary>Breaks lines at spaces to fit the rect's width.</summary>
+    public bool WordWrap
+    {
+        get => _wordWrap;
+        set { if (_wordWrap != value) { _wordWrap = value; _layoutValid = false; } }
+    }
+
+    /// <summary>When false, tags are shown as typed (for text the player enters).</summary>
+    public bool RichText
+    {
+        get => _richText;
+        set { if (_richText != value) { _richText = value; Reparse(); } }
+    }
+
+    /// <summary>The text without its tags.</summary>
+    public string PlainText => _plain;
+
+    public IReadOnlyList<TextRun> Runs => _runs;
+
+    /// <summary>Width of the widest line and height of all lines, as laid out for the current rect.</summary>
+    public Vector2 PreferredSize
+    {
+        get
+        {
+            EnsureLayout();
+            return _preferredSize;
+        }
+    }
+
+    public int LineCount
+    {
+        get
+        {
+            EnsureLayout();
+            return _lines.Count;
+        }
+    }
+
+    private void Reparse()
+    {
+        if (_richText) _plain = UI.RichText.Parse(_text, _runs);
+        else
+        {
+            _runs.Clear();
+            _plain = _text;
+            if (_text.Length > 0) _runs.Add(new TextRun(0, _text.Length, 0f, false, Color.White));
+        }
+        _layoutValid = false;
+    }
+
+    public override void Draw(in DrawContext context)
+    {
+        if (_plain.Length == 0) return;
+        float alpha = Color.A * context.Alpha;
+        if (alpha <= 0f) return;
+        EnsureLayout();
+
+        var rect = Node.LocalRect;
+        var box = context.BoxToPixels(rect);
+        float y0 = VerticalOffset(rect.Height);
+        for (int l = 0; l < _lines.Count; l++)
+        {
+            var line = _lines[l];
+            float x0 = HorizontalOffset(rect.Width, line.Width);
+            for (int p = line.FirstPiece; p < line.FirstPiece + line.PieceCount; p++)
+            {
+                var piece = _pieces[p];
+                if (piece.Blank) continue;
+                var run = _runs[piece.Run];
+                var color = run.HasColor ? new Color(run.Color.R, run.Color.G, run.Color.B, run.Color.A * alpha) : Color.WithAlpha(alpha);
+                var at = Matrix3x2.CreateTranslation(x0 + piece.X, y0 + line.Top + piece.Y) * box;
+                context.Renderer.DrawText(at, _plain.AsSpan(piece.Start, piece.Length), run.SizeOr(_fontSize), color);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Top of a caret placed before plain-text character <paramref name="index"/>, in the node's local space (y-up),
+    /// and the height of its line.
+    /// </summary>
+    public Vector2 GetCaretPosition(int index, out float lineHeight)
+    {
+        EnsureLayout();
+        var rect = Node.LocalRect;
+        float y0 = VerticalOffset(rect.Height);
+        index = Math.Clamp(index, 0, _plain.Length);
+        if (_lines.Count == 0)
+        {
+            lineHeight = Measurer.LineHeight(_fontSize);
+            return new Vector2(rect.X + HorizontalOffset(rect.Width, 0f), rect.YMax - y0);
+        }
+
+        var measurer = Measurer;
+        int lineIndex = 0;
+        float x = 0f;
+        for (int l = 0; l < _lines.Count; l++)
+        {
+            var line = _lines[l];
+            if (line.PieceCount == 0 || _pieces[line.FirstPiece].Start > index) continue;
+            lineIndex = l;
+            x = 0f;
+            for (int p = line.FirstPiece; p < line.FirstPiece + line.PieceCount; p++)
+            {
+                var piece = _pieces[p];
+                if (piece.Start > index) break;
+                int count = Math.Min(index - piece.Start, piece.Length);
+                x = piece.X + measurer.MeasureWidth(_plain.AsSpan(piece.Start, count), _runs[piece.Run].SizeOr(_fontSize));
+            }
+        }
+        var at = _lines[lineIndex];
+        lineHeight = at.Height;
+        return new Vector2(rect.X + HorizontalOffset(rect.Width, at.Width) + x, rect.YMax - y0 - at.Top);
+    }
+
+    private ITextMeasurer Measurer => Node?.Runtime?.TextMeasurer ?? FallbackMeasurer;
+
+    private float HorizontalOffset(float boxWidth, float lineWidth) => ((int)Alignment % 3) switch
+    {
+        0 => 0f,
+        1 => (boxWidth - lineWidth) / 2f,
+        _ => boxWidth - lineWidth,
+    };
+
+    private float VerticalOffset(float boxHeight) => ((int)Alignment / 3) switch
+    {
+        0 => 0f,
+        1 => (boxHeight - _preferredSize.Y) / 2f,
+        _ => boxHeight - _preferredSize.Y,
+    };
+
+    private void EnsureLayout()
+    {
+        var measurer = Measurer;
+        float width = _wordWrap && Node != null ? Node.Size.X : 0f;
+        if (_layoutValid && ReferenceEquals(measurer, _layoutMeasurer) && width == _layoutWidth) return;
+        _layoutValid = true;
+        _layoutMeasurer = measurer;
+        _layoutWidth = width;
+        new LineBuilder(this, measurer, width).Build();
+    }
+
+    private struct TextPiece
+    {
+        public int Start, Length, Run;
+        public float X, Y, Width;
+        public bool Blank;
+    }
+
+    private struct TextLine
+    {
+        public int FirstPiece, PieceCount;
+        public float Top, Width, Height;
+    }
+
+    /// <summary>Splits the plain text into lines of pieces, each piece inside one run.</summary>
+    private ref struct LineBuilder
+    {
+        private readonly Label _label;
+        private readonly ITextMeasurer _measurer;
+        private readonly float _maxWidth;
+        private int _lineFirstPiece;
+        private float _x, _contentWidth, _top, _widest;
+        private int _run;
+
+        public LineBuilder(Label label, ITextMeasurer measurer, float maxWidth)
+        {
+            _label = label;
+            _measurer = measurer;
+            _maxWidth = maxWidth;
+        }
+
+        public void Build()
+        {
+            _label._pieces.Clear();
+            _label._lines.Clear();
+            string text = _label._plain;
+            int n = text.Length;
+            bool wrappedLine = false;
+            int i = 0;
+            while (i < n)
+            {
+                if (text[i] == '\n')
+                {
+                    EndLine();
+                    wrappedLine = false;
+                    i++;
+                    continue;
+                }
+                bool blank = text[i] == ' ';
+                int j = i + 1;
+                while (j < n && text[j] != '\n' && (text[j] == ' ') == blank) j++;
+                if (blank && wrappedLine && _x == 0f) { i = j; continue; }
+                float width = MeasureRange(i, j);
+                if (!blank && _maxWidth > 0f && _x > 0f && _x + width > _maxWidth)
+                {
+                    EndLine();
+                    wrappedLine = true;
+                }
+                AddPieces(i, j, blank);
+                _x += width;
+                if (!blank) _contentWidth = _x;
+                i = j;
+            }
+            EndLine();
+            _label._preferredSize = new Vector2(_widest, _top);
+        }
+
+        private float MeasureRange(int start, int end)
+        {
+            var runs = _label._runs;
+            float total = 0f;
+            for (int r = _run; r < runs.Count && start < end; r++)
+            {
+                var run = runs[r];
+                int runEnd = run.Start + run.Length;
+                if (runEnd <= start) continue;
+                int segmentEnd = Math.Min(end, runEnd);
+                total += _measurer.MeasureWidth(_label._plain.AsSpan(start, segmentEnd - start), run.SizeOr(_label._fontSize));
+                start = segmentEnd;
+            }
+            return total;
+        }
+
+        private void AddPieces(int start, int end, bool blank)
+        {
+            var runs = _label._runs;
+            var pieces = _label._pieces;
+            float x = _x;
+            while (start < end)
+            {
+                while (runs[_run].Start + runs[_run].Length <= start) _run++;
+                var run = runs[_run];
+                int segmentEnd = Math.Min(end, run.Start + run.Length);
+                float size = run.SizeOr(_label._fontSize);
+                float width = _measurer.MeasureWidth(_label._plain.AsSpan(start, segmentEnd - start), size);
+                int last = pieces.Count - 1;
+                if (last >= _lineFirstPiece && pieces[last].Run == _run && pieces[last].Start + pieces[last].Length == start)
+                {
+                    var merged = pieces[last];
+                    merged.Length += segmentEnd - start;
+                    merged.Width += width;
+                    merged.Blank &= blank;
+                    pieces[last] = merged;
+                }
+                else
+                {
+                    pieces.Add(new TextPiece { Start = start, Length = segmentEnd - start, Run = _run, X = x, Width = width, Blank = blank });
+                }
+                x += width;
+                start = segmentEnd;
+            }
+        }
+
+        private void EndLine()
+        {
+            var pieces = _label._pieces;
+            float height = 0f;
+            for (int p = _lineFirstPiece; p < pieces.Count; p++)
+                height = MathF.Max(height, _measurer.LineHeight(_label._runs[pieces[p].Run].SizeOr(_label._fontSize)));
+            if (height == 0f) height = _measurer.LineHeight(_label._fontSize);
+            // Smaller runs sit on the line's bottom so that mixed sizes share a baseline.
+            for (int p = _lineFirstPiece; p < pieces.Count; p++)
+            {
+                var piece = pieces[p];
+                piece.Y = height - _measurer.LineHeight(_label._runs[piece.Run].SizeOr(_label._fontSize));
+                pieces[p] = piece;
+            }
+            _label._lines.Add(new TextLine
+            {
+                FirstPiece = _lineFirstPiece,
+                PieceCount = pieces.Count - _lineFirstPiece,
+                Top = _top,
+                Width = _contentWidth,
+                Height = height,
+            });
+            _widest = MathF.Max(_widest, _contentWidth);
+            _top += height;
+            _lineFirstPiece = pieces.Count;
+            _x = 0f;
+            _contentWidth = 0f;
+        }
+    }
+}

@@ -1,0 +1,92 @@
+using Nexal;
+using Numbloom.Engine;
+using Xunit;
+
+namespace Numbloom.Game.Tests.Shell;
+
+public class ActionQueueTests : IDisposable
+{
+    private readonly List<string> _log = new();
+    private readonly Dictionary<string, Action> _completions = new();
+    private string? _completing;
+
+    public void Dispose() => ActionQueue.routineHost = null;
+
+    private GeneralAction Named(string name) => new DelegateAction(onComplete =>
+    {
+        _log.Add(_completing == null ? $"start {name}" : $"start {name} inside {_completing}");
+        _completions[name] = onComplete;
+    });
+
+    private void Complete(string name)
+    {
+        _completing = name;
+        _completions[name]();
+        _completing = null;
+    }
+
+    private sealed class Host : Component { }
+
+    [Fact]
+    public void WithoutDelayActionsRunInOrderEachStartingInsideThePreviousCompletion()
+    {
+        var queue = new ActionQueue(0f);
+        queue.enqueue(Named("a"));
+        queue.enqueue(Named("b"));
+        queue.enqueue(Named("c"));
+        Assert.Equal(new[] { "start a" }, _log);
+
+        Complete("a");
+        Complete("b");
+        Complete("c");
+
+        Assert.Equal(new[] { "start a", "start b inside a", "start c inside b" }, _log);
+        Assert.Empty(queue.actions);
+    }
+
+    [Fact]
+    public void AnActionEnqueuedIntoAnIdleQueueStartsAtOnce()
+    {
+        var queue = new ActionQueue(0f);
+        queue.enqueue(Named("a"));
+        Complete("a");
+        queue.enqueue(Named("b"));
+
+        Assert.Equal(new[] { "start a", "start b" }, _log);
+    }
+
+    [Fact]
+    public void DelayRunsOnTheHostRoutine()
+    {
+        var engine = new EngineFixture();
+        ActionQueue.routineHost = engine.CreateNode("host").AddComponent<Host>();
+        var queue = new ActionQueue(0.5f);
+        queue.enqueue(Named("a"));
+        queue.enqueue(Named("b"));
+
+        Complete("a");
+        engine.Step(0.25);
+        Assert.Equal(new[] { "start a" }, _log);
+        engine.Step(0.3);
+        Assert.Equal(new[] { "start a", "start b" }, _log);
+    }
+
+    [Fact]
+    public void DelayWithoutAHostStartsTheNextActionAtOnceWithAWarning()
+    {
+        var warnings = new List<string>();
+        Action<LogLevel, string> sink = (level, text) => { if (level == LogLevel.Warning) warnings.Add(text); };
+        Log.AddSink(sink);
+        try
+        {
+            var queue = new ActionQueue(1f);
+            queue.enqueue(Named("a"));
+            queue.enqueue(Named("b"));
+            Complete("a");
+        }
+        finally { Log.RemoveSink(sink); }
+
+        Assert.Equal(new[] { "start a", "start b inside a" }, _log);
+        Assert.Single(warnings);
+    }
+}
