@@ -70,7 +70,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         Rlgl.PopMatrix();
     }
 
-    private static void DrawFan(ref TrianglePainter painter, Vector2 centre, ReadOnlySpan<Vector2> outline)
+    private static void DrawFan(ref TrianglePainter painter, Vector2 centre, scoped ReadOnlySpan<Vector2> outline)
     {
         int n = outline.Length;
         if (n < 3) return;
