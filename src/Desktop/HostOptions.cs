@@ -62,11 +62,7 @@ public static class HostCommandLine
             HelpName = "WxH",
             CustomParser = ParseWindow,
         };
-        var frames = new Option<int?>("--frames") { Description = "Quit after N frames", HelpName = "N" };
-        frames.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int?>() is <= 0) r.AddError("--frames must be at least 1");
-        });
+        var frames = new Option<int?>("--frames") { Description = "Quit after N frames", HelpName = "N", CustomParser = ParseFrames };
         var screenshot = new Option<string?>("--screenshot")
         {
             Description = "Write the last frame to this PNG file before quitting",
@@ -115,6 +111,14 @@ public static class HostCommandLine
         string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
         if (HostOptions.TryParseWindowSize(text, out var size)) return size;
         result.AddError($"--window expects WIDTHxHEIGHT such as 540x960, not '{text}'");
+        return null;
+    }
+
+    private static int? ParseFrames(ArgumentResult result)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (int.TryParse(text, out int frames) && frames > 0) return frames;
+        result.AddError($"--frames expects a whole number of at least 1, not '{text}'");
         return null;
     }
 
