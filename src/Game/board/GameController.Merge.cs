@@ -305,7 +305,7 @@ public sealed partial class GameController
             longestDelay = Math.Max(longestDelay, delay);
         }
 
-        if (GameSetting.isVibrationEnabled) Haptics.heavyImpact();
+        Haptics.heavyImpact();
 
         Tweens.Sequence()
             .AppendInterval(longestDelay + 0.1f * f)
