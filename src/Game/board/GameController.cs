@@ -38,7 +38,7 @@ public sealed partial class GameController : Component
     private const int FLYING_GIFT_TIMER_ID = -9843;
     private const float FLYING_GIFT_INTERVAL = 30f;
 
-    public static GameController? instance { get; private set; }
+    public static GameController? instance { get; internal set; }
 
     public LifeController lifeController;
     public Node cellContainer;
@@ -54,12 +54,12 @@ public sealed partial class GameController : Component
     public Node? numberRewardUIDirector;
     public Node? buttonDailyReward;
 
-    public CellState cellState { get; private set; } = CellState.Idle;
-    public int score { get; private set; }
-    public bool isRdmEnabled { get; private set; }
-    public float durationMultiply { get; private set; } = 1f;
-    public int currentReached { get; private set; }
-    public int currentSpawnRange { get; private set; }
+    public CellState cellState { get; internal set; } = CellState.Idle;
+    public int score { get; internal set; }
+    public bool isRdmEnabled { get; internal set; }
+    public float durationMultiply { get; internal set; } = 1f;
+    public int currentReached { get; internal set; }
+    public int currentSpawnRange { get; internal set; }
     public readonly List<Cell> cellPool = new();
     public readonly Cell?[,] cellMatrix = new Cell?[BOARD_SIZE_Y, BOARD_SIZE_X];
     public readonly List<List<MergingCell>> listMergingCells = new();
@@ -68,25 +68,25 @@ public sealed partial class GameController : Component
     public readonly List<MergingCell> listAround = new();
     public readonly List<Cell> listTipAround = new();
     public readonly List<MergingCell> checkingQueue = new();
-    public int scoreMultiplier { get; private set; } = 1;
-    public int chainMergeCount { get; private set; }
-    public int swapCountToResetMultiplier { get; private set; }
-    public int swapCountToDropCellPP { get; private set; } = MAX_SWAPCOUNT_TO_DROP_CELL_PP;
-    public int bestScore { get; private set; }
-    public BoosterType usingBoosterType { get; private set; } = BoosterType.None;
+    public int scoreMultiplier { get; internal set; } = 1;
+    public int chainMergeCount { get; internal set; }
+    public int swapCountToResetMultiplier { get; internal set; }
+    public int swapCountToDropCellPP { get; internal set; } = MAX_SWAPCOUNT_TO_DROP_CELL_PP;
+    public int bestScore { get; internal set; }
+    public BoosterType usingBoosterType { get; internal set; } = BoosterType.None;
     public Action? onMergeUpEnded;
     public readonly List<MagicBlast> listMagicBlast = new();
     public readonly List<RainbowBlast> listRainbowBlast = new();
     public readonly List<FloatingScore> floatingScorePool = new();
-    public int swapCount { get; private set; }
-    public bool willShowComboCardReward { get; private set; }
-    public bool willShowMergeCardReward { get; private set; }
-    public int feedbackSoundIndex { get; private set; }
-    public int mergeStreak { get; private set; }
+    public int swapCount { get; internal set; }
+    public bool willShowComboCardReward { get; internal set; }
+    public bool willShowMergeCardReward { get; internal set; }
+    public int feedbackSoundIndex { get; internal set; }
+    public int mergeStreak { get; internal set; }
     public readonly List<Cell> shakingTipCells = new();
     private TweenHandle _pendingHint;
-    public int swapCountToCreateRainbowBlast { get; private set; }
-    public int rainbowBlastCount { get; private set; }
+    public int swapCountToCreateRainbowBlast { get; internal set; }
+    public int rainbowBlastCount { get; internal set; }
 
     public int life => lifeController?.getLife() ?? 0;
 
