@@ -31,9 +31,6 @@ public class Cell : Component, IPointerDownHandler, IPointerUpHandler, IPointerC
     public SuitData? suitData { get; internal set; }
     public int shakingTweenId = -9933;
 
-    /// <summary>Set while the cell belongs to a merge group kept by the current search.</summary>
-    internal bool inKeptGroup;
-
     private readonly Action _blinkIcon;
     private readonly Action _spawnExplosion;
     private readonly Action _fadeOut;

@@ -146,7 +146,6 @@ public sealed partial class GameController
         }
         if (group.Count > 2)
         {
-            for (int i = 0; i < group.Count; i++) group[i].cell.inKeptGroup = true;
             listMergingCells.Add(group);
             return;
         }
@@ -210,16 +209,13 @@ public sealed partial class GameController
         }
     }
 
-    /// <summary>
-    /// Pairs a starting cash cell through its neighbour in <paramref name="direction"/> and one neighbour of
-    /// that. A neighbour already kept in a merge group of this search is not taken again.
-    /// </summary>
+    /// <summary>Pairs a starting cash cell through its neighbour in <paramref name="direction"/> and one neighbour of that.</summary>
     public int findCellAroundCellPP(MergingCell current, int fromRow, int fromCol, SwapDirection direction)
     {
         var (nRow, nCol) = step(fromRow, fromCol, direction);
         if (!isOnBoard(nRow, nCol)) return 0;
         var neighbour = cellMatrix[nRow, nCol];
-        if (neighbour == null || neighbour.inKeptGroup) return 0;
+        if (neighbour == null) return 0;
         for (int i = 0; i < 4; i++)
         {
             var aroundDirection = NeighbourOrder[i];
@@ -372,7 +368,6 @@ public sealed partial class GameController
     {
         for (int i = 0; i < group.Count; i++)
         {
-            group[i].cell.inKeptGroup = false;
             group[i].cell = null!;
             _mergingCellPool.Add(group[i]);
         }
