@@ -82,3 +82,36 @@ public static class DialogHelper
         CanvasGlobal.instance!.showDialogOneButton("Coming soon",
             "New chapters will be coming soon. Please stay tuned for more updates!", "Ok");
 }
+
+/// <summary>The dialog templates: a panel with a title, the message and one or two big buttons.</summary>
+internal static class DialogTemplates
+{
+    public const string ONE_BUTTON = "DialogOneButton";
+    public const string TWO_BUTTON = "DialogTwoButton";
+
+    public static Node buildOneButton(Node parent) => build(parent, ONE_BUTTON, false);
+
+    public static Node buildTwoButton(Node parent) => build(parent, TWO_BUTTON, true);
+
+    private static Node build(Node parent, string name, bool twoButtons)
+    {
+        var root = PopupArt.createPopupRoot(parent, name);
+        var dialog = root.AddComponent<Dialog>();
+        root.AddComponent<PopupAnimator>();
+        var face = PopupArt.panel(root, new System.Numerics.Vector2(900f, 640f));
+        dialog.textTitle = PopupArt.plainTitle(face, "", 70f);
+        dialog.textContent = PopupArt.bodyText(face, "", new System.Numerics.Vector2(780f, 250f), new System.Numerics.Vector2(0f, 30f));
+        var size = new System.Numerics.Vector2(twoButtons ? 360f : 480f, 130f);
+        var bottom = new System.Numerics.Vector2(0.5f, 0f);
+        var left = PopupArt.bigButton(face, "ButtonLeft", "", size, new System.Numerics.Vector2(twoButtons ? -200f : 0f, 120f),
+            PopupArt.GreenTop, PopupArt.GreenBottom, dialog.onClickButtonLeft, bottom);
+        dialog.textButtonLeft = left.Node.GetComponentInChildren<Label>(true);
+        if (twoButtons)
+        {
+            var right = PopupArt.bigButton(face, "ButtonRight", "", size, new System.Numerics.Vector2(200f, 120f),
+                PopupArt.GreyTop, PopupArt.GreyBottom, dialog.onClickButtonRight, bottom);
+            dialog.textButtonRight = right.Node.GetComponentInChildren<Label>(true);
+        }
+        return root;
+    }
+}
