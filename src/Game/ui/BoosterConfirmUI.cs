@@ -81,10 +81,10 @@ public sealed class BoosterConfirmUI : Component, EventListener<BoosterChangedEv
         addPlane(root, "TouchPlaneBottom", boardBottom + half, new Vector2(0.5f, 0f), self);
 
         var (top, _) = BoosterArt.colours(type);
-        var bar = Ui.CreateImage(root, "Bar", new Vector2(960f, 250f), Color.FromRgb(0x2A3550, 0.96f), ShapeKind.RoundedRect, 60f,
+        var bar = Ui.CreateImage(root, "Bar", new Vector2(960f, 250f), Color.FromRgb(0x2A3550), ShapeKind.RoundedRect, 60f,
             new Vector2(0.5f, 0f), new Vector2(0f, 230f));
         bar.Gradient = true;
-        bar.BottomColor = Color.FromRgb(0x171E33, 0.96f);
+        bar.BottomColor = Color.FromRgb(0x171E33);
         var stripe = Ui.CreateImage(bar.Node, "Stripe", new Vector2(940f, 12f), top, ShapeKind.RoundedRect, 6f,
             new Vector2(0.5f, 1f), new Vector2(0f, -18f));
         stripe.RaycastTarget = false;

@@ -24,8 +24,8 @@ public class PopupDiamondStore : Popup
         PopupArt.ribbonTitle(face, "Diamonds", 620f);
         PopupArt.closeButton(face, popup.Close);
         UIDiamondDirector.create(face, new Vector2(0f, -230f), new Vector2(0.5f, 1f), 380f);
-        popup.listItem.Add(ILvShopDiamondFree.buildCard(face, new Vector2(0f, -110f)));
-        PopupArt.bodyText(face, "Watch a short video to get free diamonds.", new Vector2(760f, 110f), new Vector2(0f, 110f),
+        popup.listItem.Add(ILvShopDiamondFree.buildCard(face, new Vector2(0f, -70f)));
+        PopupArt.bodyText(face, "Watch a short video to get free diamonds.", new Vector2(760f, 110f), new Vector2(0f, 100f),
             38f).Node.Anchor = new Vector2(0.5f, 0f);
         return root;
     }

@@ -18,7 +18,7 @@ public sealed class BoosterTests : IDisposable, EventListener<BoosterChangedEven
         _f.Dispose();
     }
 
-    public void OnEvent(BoosterChangedEvent e) => _changed.Add(e.boosterType);
+    void EventListener<BoosterChangedEvent>.OnEvent(BoosterChangedEvent e) => _changed.Add(e.boosterType);
 
     private static void SetDiamonds(int value)
     {
