@@ -88,7 +88,7 @@ public sealed class RecordingAudioBackend : IAudioBackend
 }
 
 /// <summary>The backend every source plays through; silent until the host installs one.</summary>
-public static class Audio
+public static class AudioOutput
 {
     private static IAudioBackend _backend = NullAudioBackend.Instance;
     private static int _lastVoice;

@@ -80,7 +80,7 @@ public sealed class AudioSource : Component
             Log.Warning($"AudioSource on '{Node.Name}': one-shot without a clip");
             return;
         }
-        Audio.Backend.OneShot(clip, Math.Clamp(_volume * volumeScale, 0f, 1f), _pitch);
+        AudioOutput.Backend.OneShot(clip, Math.Clamp(_volume * volumeScale, 0f, 1f), _pitch);
     }
 
     public void Pause()
@@ -138,8 +138,8 @@ public sealed class AudioSource : Component
     {
         _voiceClip = Clip!;
         _voiceLoops = Loop;
-        _voiceBackend = Audio.Backend;
-        _voice = Audio.NextVoice();
+        _voiceBackend = AudioOutput.Backend;
+        _voice = AudioOutput.NextVoice();
         _position = 0f;
         _state = PlayState.Playing;
         _voiceBackend.Play(_voice, _voiceClip, _volume, _pitch, _voiceLoops);

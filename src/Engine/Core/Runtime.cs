@@ -74,6 +74,25 @@ public sealed class Runtime
     /// <summary>Raised after a scene has been built (on the frame's end).</summary>
     public event Action<Scene>? SceneLoaded;
 
+    /// <summary>Raised once when the program is about to end, so state can be written out.</summary>
+    public event Action? Quitting;
+
+    /// <summary>Set when the game asked to end; the host leaves its loop after the current frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
+    private bool _quitAnnounced;
+
+    /// <summary>The host calls this once before it shuts down, whatever ended the run (window close, quit request).</summary>
+    public void AnnounceQuit()
+    {
+        if (_quitAnnounced) return;
+        _quitAnnounced = true;
+        try { Quitting?.Invoke(); }
+        catch (Exception ex) { Log.Error("quit handler failed", ex); }
+    }
+
     public void RegisterScene(string name, Action<Scene> build) => _sceneBuilders[name] = build;
 
     public bool HasScene(string name) => _sceneBuilders.ContainsKey(name);

@@ -236,7 +236,7 @@ public sealed partial class PreferenceStore
     private static void FlushFolder(string folder)
     {
         if (!OperatingSystem.IsLinux()) return;
-        int fd = open(folder, 0 /* O_RDONLY */);
+        int fd = open(folder, 0x80000 /* O_RDONLY | O_CLOEXEC */);
         if (fd < 0)
         {
             Log.Warning($"preference store: cannot open {folder} to flush it (errno {Marshal.GetLastPInvokeError()})");

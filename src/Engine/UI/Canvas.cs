@@ -11,7 +11,7 @@ public sealed class Canvas : Component
     public const float DesignHeight = 1920f;
     private const float FallbackDesignWidth = 1080f;
 
-    /// <summary>Higher draws on top and gets pointers first; equal orders follow tree order.</summary>
+    /// <summary>Higher draws on top and gets pointers first; on equal orders persistent canvases are above the scene's, then tree order decides.</summary>
     public int SortOrder { get; set; }
 
     /// <summary>Design width of a canvas shown on the runtime's screen.</summary>
@@ -20,7 +20,10 @@ public sealed class Canvas : Component
     internal static float DesignWidthFor(float pixelWidth, float pixelHeight) =>
         pixelHeight > 0 && pixelWidth > 0 ? pixelWidth * DesignHeight / pixelHeight : FallbackDesignWidth;
 
-    protected override void Awake() => Fit(Runtime.ScreenPixels.X, Runtime.ScreenPixels.Y);
+    protected override void Awake()
+    {
+        if (Node.Runtime is { } runtime) Fit(runtime.ScreenPixels.X, runtime.ScreenPixels.Y);
+    }
 
     internal void Fit(float pixelWidth, float pixelHeight)
     {
@@ -45,7 +48,7 @@ public sealed class Canvas : Component
     }
 }
 
-/// <summary>The active canvases of both trees in draw order (SortOrder, then tree order), gathered into a reused list.</summary>
+/// <summary>The active canvases in draw order (SortOrder, then the scene's before the persistent ones, then tree order), in a reused list.</summary>
 internal sealed class CanvasSet
 {
     private readonly List<Canvas> _canvases = new();
@@ -56,8 +59,9 @@ internal sealed class CanvasSet
     public void Collect(Runtime runtime, float pixelWidth, float pixelHeight)
     {
         _canvases.Clear();
-        Gather(runtime.PersistentRoot);
+        // Scene first: on equal orders, the run-long canvases (popups, transitions) stay on top.
         Gather(runtime.ActiveScene.Root);
+        Gather(runtime.PersistentRoot);
         // Insertion sort: stable, so equal orders keep tree order, and it allocates nothing.
         for (int i = 1; i < _canvases.Count; i++)
         {

@@ -38,7 +38,7 @@ public sealed class Label : Graphic
         set
         {
             value ??= "";
-            if (ReferenceEquals(value, _text) || value == _text) return;
+            if (value == _text) return;
             _text = value;
             Reparse();
         }
@@ -93,7 +93,7 @@ public sealed class Label : Graphic
 
     private void Reparse()
     {
-        if (_richText) _plain = UI.RichText.Parse(_text, _runs);
+        if (_richText) _plain = RichTextParser.Parse(_text, _runs);
         else
         {
             _runs.Clear();
@@ -139,12 +139,6 @@ public sealed class Label : Graphic
         var rect = Node.LocalRect;
         float y0 = VerticalOffset(rect.Height);
         index = Math.Clamp(index, 0, _plain.Length);
-        if (_lines.Count == 0)
-        {
-            lineHeight = Measurer.LineHeight(_fontSize);
-            return new Vector2(rect.X + HorizontalOffset(rect.Width, 0f), rect.YMax - y0);
-        }
-
         var measurer = Measurer;
         int lineIndex = 0;
         float x = 0f;
@@ -197,7 +191,7 @@ public sealed class Label : Graphic
     private struct TextPiece
     {
         public int Start, Length, Run;
-        public float X, Y, Width;
+        public float X, Y;
         public bool Blank;
     }
 
@@ -248,6 +242,7 @@ public sealed class Label : Graphic
                 float width = MeasureRange(i, j);
                 if (!blank && _maxWidth > 0f && _x > 0f && _x + width > _maxWidth)
                 {
+                    TrimTrailingSpaces();
                     EndLine();
                     wrappedLine = true;
                 }
@@ -258,6 +253,18 @@ public sealed class Label : Graphic
             }
             EndLine();
             _label._preferredSize = new Vector2(_widest, _top);
+        }
+
+        private void TrimTrailingSpaces()
+        {
+            var pieces = _label._pieces;
+            while (pieces.Count > _lineFirstPiece)
+            {
+                var last = pieces[^1];
+                while (last.Length > 0 && _label._plain[last.Start + last.Length - 1] == ' ') last.Length--;
+                if (last.Length > 0) { pieces[^1] = last; return; }
+                pieces.RemoveAt(pieces.Count - 1);
+            }
         }
 
         private float MeasureRange(int start, int end)
@@ -293,13 +300,12 @@ public sealed class Label : Graphic
                 {
                     var merged = pieces[last];
                     merged.Length += segmentEnd - start;
-                    merged.Width += width;
                     merged.Blank &= blank;
                     pieces[last] = merged;
                 }
                 else
                 {
-                    pieces.Add(new TextPiece { Start = start, Length = segmentEnd - start, Run = _run, X = x, Width = width, Blank = blank });
+                    pieces.Add(new TextPiece { Start = start, Length = segmentEnd - start, Run = _run, X = x, Blank = blank });
                 }
                 x += width;
                 start = segmentEnd;

@@ -62,7 +62,11 @@ public sealed class PointerRouter
     }
 
     /// <summary>The node of the top-most graphic that catches pointers at a canvas-space point.</summary>
-    public Node? Raycast(Vector2 canvasPosition) => RaycastAll(canvasPosition, out _);
+    public Node? Raycast(Vector2 canvasPosition)
+    {
+        Canvases.Collect(_runtime, _runtime.ScreenPixels.X, _runtime.ScreenPixels.Y);
+        return RaycastAll(canvasPosition, out _);
+    }
 
     private Node? RaycastAll(Vector2 position, out bool interactable)
     {

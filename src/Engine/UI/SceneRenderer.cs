@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Numbloom.Engine.UI;
 
 /// <summary>
-/// Draws every active canvas, by SortOrder then tree order, walking each depth first in sibling order.
+/// Draws every active canvas in canvas order (SortOrder first), walking each depth first in sibling order.
 /// Fade groups multiply opacity down the tree, masks clip their children, and every enabled
 /// <see cref="IDrawable"/> component draws in its node's place. The walk allocates nothing.
 /// </summary>

@@ -3,7 +3,6 @@ using Xunit;
 
 namespace Numbloom.Engine.Tests.Audio;
 
-using AudioOutput = Numbloom.Engine.Audio.Audio;
 
 // The backend is process-wide; everything that swaps it runs in this one collection.
 [Collection(AudioBackendCollection.Name)]

@@ -15,7 +15,7 @@ public readonly record struct TextRun(int Start, int Length, float Size, bool Ha
 /// and runs. Tags nest; an unclosed tag lasts to the end; a closing tag with nothing open is dropped;
 /// anything else in angle brackets is ordinary text.
 /// </summary>
-public static class RichText
+internal static class RichTextParser
 {
     public static string Parse(string text, List<TextRun> runs)
     {
