@@ -23,11 +23,16 @@ public static class LocationHelper
         reportDetectedLocale();
     }
 
-    /// <summary>Sends what <see cref="detectCountry"/> read; analytics drops it while the service is not yet usable.</summary>
+    /// <summary>
+    /// Sends what <see cref="detectCountry"/> read, once: at once when analytics is usable, otherwise the moment
+    /// it becomes usable.
+    /// </summary>
     internal static void reportDetectedLocale()
     {
         if (!InitScript.analyticsAvailable) return;
         if (_country.Length > 0) AnalyticHelper.setUserProperty(AnalyticHelper.USER_COUNTRY, _country);
         if (_language.Length > 0) AnalyticHelper.setUserProperty(AnalyticHelper.USER_LANGUAGE, _language);
+        _country = "";
+        _language = "";
     }
 }
