@@ -1,4 +1,4 @@
-/// <summary>What a reward pays in; the name is used as text where a currency is handed on ("PayPal", "Amazon").</summary>
+/// <summary>What a reward pays in. Its name is the text handed to the cash-reward service.</summary>
 public enum Currency
 {
     Ad = 0,
