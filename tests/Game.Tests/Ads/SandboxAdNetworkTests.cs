@@ -8,6 +8,7 @@ namespace Numbloom.Game.Tests.Ads;
 /// <summary>The ad manager against the sandbox network, the way the game runs on a desktop.</summary>
 public class SandboxAdNetworkTests : AdTestBase
 {
+    private const float BannerAdViewHeight = 150f;
     private SandboxAdNetwork network = null!;
 
     private AdManager startWith(SandboxAdOptions options)
@@ -113,6 +114,10 @@ public class SandboxAdNetworkTests : AdTestBase
 
         Assert.True(network.IsBannerVisible);
         Assert.True(AdManager.isBannerAdLoaded());
+        var strip = network.Node.Children.Single(n => n.Name == "SandboxBannerAd").Children.Single(n => n.Name == "Strip");
+        var bottomCentre = System.Numerics.Vector2.Transform(System.Numerics.Vector2.Zero, Canvas.LocalToCanvas(strip));
+        Assert.Equal(-Canvas.DesignHeight / 2, bottomCentre.Y, 3);
+        Assert.Equal(BannerAdViewHeight, strip.Size.Y, 3);
         Assert.Equal(new[] { "banner shown", "show_ad service=Mediation format=Banner" }, log);
 
         advance(options.BannerRefreshSeconds);
