@@ -1,3 +1,4 @@
+using Nexal;
 using Numbloom.Engine;
 
 /// <summary>The popups the board opens (game over, tutorials, rating).</summary>
@@ -51,6 +52,12 @@ public interface IBoosterConfirmBar
     void hide();
 }
 
+/// <summary>Shows a short message that fades in and out (the global canvas's toast).</summary>
+public interface IToastPresenter
+{
+    void showToast(string message, float lifeTime);
+}
+
 /// <summary>
 /// The services the board calls that belong to other parts of the game. Each is optional: while one is
 /// absent its calls do nothing.
@@ -64,6 +71,17 @@ public static class GameServices
     public static IBoosterService? boosters;
     public static IFlyingGiftSpawner? flyingGift;
     public static IRewardService? rewardService;
+    public static IToastPresenter? toasts;
+
+    // Outside packages the shell drives (ads, analytics, store review, system opener, device locale).
+    public static IAdMediationSdk? adSdk;
+    public static IAnalyticsService? analytics;
+    public static IReviewPrompt? reviewPrompt;
+    public static IUrlOpener? urlOpener;
+    public static IDeviceLocale? deviceLocale;
+
+    /// <summary>Development runs without an ad SDK: rewarded requests succeed at once.</summary>
+    public static bool runningInEditor;
 
     /// <summary>Clears every service (tests and fresh starts).</summary>
     public static void reset()
@@ -75,5 +93,12 @@ public static class GameServices
         boosters = null;
         flyingGift = null;
         rewardService = null;
+        toasts = null;
+        adSdk = null;
+        analytics = null;
+        reviewPrompt = null;
+        urlOpener = null;
+        deviceLocale = null;
+        runningInEditor = false;
     }
 }
