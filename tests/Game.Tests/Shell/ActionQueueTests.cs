@@ -72,21 +72,17 @@ public class ActionQueueTests : IDisposable
     }
 
     [Fact]
-    public void DelayWithoutAHostStartsTheNextActionAtOnceWithAWarning()
+    public void DelayWithoutAHostRunsOnADelayedCallOfTheLoop()
     {
-        var warnings = new List<string>();
-        Action<LogLevel, string> sink = (level, text) => { if (level == LogLevel.Warning) warnings.Add(text); };
-        Log.AddSink(sink);
-        try
-        {
-            var queue = new ActionQueue(1f);
-            queue.enqueue(Named("a"));
-            queue.enqueue(Named("b"));
-            Complete("a");
-        }
-        finally { Log.RemoveSink(sink); }
+        var engine = new EngineFixture();
+        var queue = new ActionQueue(0.5f);
+        queue.enqueue(Named("a"));
+        queue.enqueue(Named("b"));
 
-        Assert.Equal(new[] { "start a", "start b inside a" }, _log);
-        Assert.Single(warnings);
+        Complete("a");
+        engine.Step(0.25);
+        Assert.Equal(new[] { "start a" }, _log);
+        engine.Step(0.3);
+        Assert.Equal(new[] { "start a", "start b" }, _log);
     }
 }

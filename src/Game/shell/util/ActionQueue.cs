@@ -1,5 +1,6 @@
 using System.Collections;
 using Numbloom.Engine;
+using Numbloom.Engine.Tweening;
 
 namespace Nexal;
 
@@ -34,11 +35,13 @@ public sealed class ActionQueue
     public readonly float delayBetweenAction;
 
     private readonly Action _onActionComplete;
+    private readonly Action _startNext;
 
     public ActionQueue(float delayBetweenAction)
     {
         this.delayBetweenAction = delayBetweenAction;
         _onActionComplete = OnActionComplete;
+        _startNext = StartNext;
     }
 
     public void enqueue(GeneralAction action)
@@ -56,6 +59,12 @@ public sealed class ActionQueue
         if (host != null && !host.IsDestroyed && host.Node.ActiveInHierarchy)
         {
             host.StartRoutine(WaitThenStartNext());
+            return;
+        }
+        // Before the start-up object exists, a delayed call of the running loop carries the wait.
+        if (Runtime.Current != null)
+        {
+            Tweens.DelayedCall(delayBetweenAction, _startNext);
             return;
         }
         Log.Warning("ActionQueue: no routine host, next action starts without its delay");

@@ -1,0 +1,98 @@
+using Numbloom.Engine.Audio;
+using Xunit;
+
+namespace Numbloom.Game.Tests.Shell;
+
+public class SoundRecipeTests
+{
+    private const int Rate = AudioClip.SampleRate;
+
+    private static IEnumerable<AudioClip> Effects()
+    {
+        var b = SoundBank.shared;
+        return new[]
+        {
+            b.buttonClick, b.resourceCollect, b.itemRearrange, b.tipShake, b.magicBlastFly, b.magicBlastImpact,
+            b.rainbowOpening, b.rainbowBlast, b.hammerOpening, b.commentAppear, b.itemFallOut, b.winCash,
+            b.feedbackUnbelive, b.cashFxOpening,
+        };
+    }
+
+    private static IEnumerable<AudioClip> EveryEffectClip() =>
+        Effects().Concat(SoundBank.shared.mergeStreaks).Concat(SoundBank.shared.listFeedbackSounds.SelectMany(f => f.sounds));
+
+    [Fact]
+    public void EveryEffectIsAudibleBoundedShortAndEndsInSilence()
+    {
+        foreach (var clip in EveryEffectClip())
+        {
+            var pcm = clip.Samples.ToArray();
+            Assert.True(pcm.All(s => float.IsFinite(s) && MathF.Abs(s) <= 1f), clip.Name);
+            Assert.True(pcm.Max(MathF.Abs) > 0.25f, $"{clip.Name} is too quiet");
+            Assert.True(MathF.Abs(pcm[^1]) < 0.01f, $"{clip.Name} ends with a click");
+            Assert.True(clip.Length < 1.5f, $"{clip.Name} is long for an effect");
+        }
+    }
+
+    [Fact]
+    public void EveryClipHasItsOwnNameAndSound()
+    {
+        var clips = EveryEffectClip().ToList();
+        Assert.Equal(clips.Count, clips.Select(c => c.Name).Distinct().Count());
+        for (int i = 0; i < clips.Count; i++)
+            for (int j = i + 1; j < clips.Count; j++)
+                Assert.False(clips[i].Samples.SequenceEqual(clips[j].Samples), $"{clips[i].Name} sounds like {clips[j].Name}");
+    }
+
+    // Zero crossings per second over the ringing part track the pitch of a fundamental-led tone.
+    private static float CrossingRate(ReadOnlySpan<float> pcm, float from, float to)
+    {
+        int a = (int)(from * Rate), b = (int)(to * Rate), crossings = 0;
+        for (int i = a + 1; i < b; i++)
+            if ((pcm[i - 1] < 0f) != (pcm[i] < 0f)) crossings++;
+        return crossings / (to - from) / 2f;
+    }
+
+    [Fact]
+    public void MergeClipsRiseInPitchWithTheStreak()
+    {
+        var clips = SoundBank.shared.mergeStreaks;
+        Assert.Equal(SoundRecipes.MERGE_STREAK_CLIPS, clips.Count);
+        float previous = 0f;
+        for (int k = 0; k < clips.Count; k++)
+        {
+            float hz = CrossingRate(clips[k].Samples, 0.03f, 0.15f);
+            Assert.InRange(hz, SoundRecipes.mergeFrequency(k) * 0.97f, SoundRecipes.mergeFrequency(k) * 1.03f);
+            Assert.True(hz > previous, $"merge clip {k + 1} is not higher than the one before");
+            previous = hz;
+        }
+    }
+
+    [Fact]
+    public void PraiseLevelsGrowAndEachHasInterchangeableVariants()
+    {
+        var levels = SoundBank.shared.listFeedbackSounds;
+        Assert.Equal(SoundRecipes.FEEDBACK_LEVELS, levels.Count);
+        for (int i = 0; i < levels.Count; i++)
+        {
+            Assert.Equal(SoundRecipes.FEEDBACK_VARIANTS, levels[i].sounds.Count);
+            if (i > 0) Assert.True(levels[i].sounds[0].Length > levels[i - 1].sounds[0].Length);
+        }
+    }
+
+    [Fact]
+    public void MusicIsAnExactLoopWithoutASeam()
+    {
+        var music = SoundBank.music.Samples;
+        Assert.Equal(MusicRecipe.LENGTH, SoundBank.music.Length, 2);
+        float largestStep = 0f, peak = 0f;
+        for (int i = 1; i < music.Length; i++)
+        {
+            largestStep = MathF.Max(largestStep, MathF.Abs(music[i] - music[i - 1]));
+            peak = MathF.Max(peak, MathF.Abs(music[i]));
+        }
+        Assert.InRange(peak, 0.2f, 1f);
+        // Wrapping from the end to the start is no bigger a step than the tune makes anyway.
+        Assert.True(MathF.Abs(music[0] - music[^1]) <= largestStep);
+    }
+}
