@@ -72,7 +72,7 @@ public sealed class DesktopHost : IDisposable
         Runtime.ScreenPixels = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         _audio = RaylibAudioBackend.Open();
-        Engine.Audio.Audio.Backend = _audio;
+        AudioOutput.Backend = _audio;
 
         foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
             _signals.Add(PosixSignalRegistration.Create(signal, OnTerminationSignal));
@@ -213,7 +213,7 @@ public sealed class DesktopHost : IDisposable
         foreach (var signal in _signals) signal.Dispose();
         _signals.Clear();
         if (_audio is IDisposable disposable) disposable.Dispose();
-        Engine.Audio.Audio.Backend = NullAudioBackend.Instance;
+        AudioOutput.Backend = NullAudioBackend.Instance;
         _renderer?.Dispose();
         _renderer = null;
         if (_windowOpen) Raylib.CloseWindow();
