@@ -23,13 +23,16 @@ public sealed class GalleryDrawMeasurement : IMeasurement
         host.Runtime.LoadSceneImmediately(GalleryScene.SceneName);
         for (int i = 0; i < 120; i++) host.StepFrame();
         var times = new List<double>(600);
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 600; i++)
         {
             long start = Stopwatch.GetTimestamp();
             host.StepFrame();
             times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         var result = Stats.FrameTimes(times, "gallery scene; includes the engine frame and buffer swap");
+        result["allocated_bytes_per_frame"] = Math.Round(allocated / (double)times.Count, 2);
         result["display"] = Environment.GetEnvironmentVariable("DISPLAY");
         return result;
     }
