@@ -36,7 +36,7 @@ public sealed class SoundServer : IDisposable
     {
         string runtimeDir = Path.Combine(Path.GetTempPath(), "numbloom-pulse-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(runtimeDir);
-        File.SetUnixFileMode(runtimeDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(runtimeDir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var start = Tool("pulseaudio", runtimeDir, "-n", "--daemonize=no", "--exit-idle-time=-1", "--disallow-exit",
             $"--load=module-null-sink sink_name={SinkName}", "--load=module-native-protocol-unix");
         var server = Process.Start(start)!;
