@@ -72,7 +72,7 @@ public sealed class DesktopHost : IDisposable
         Runtime.ScreenPixels = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         _audio = RaylibAudioBackend.Open();
-        Engine.Audio.AudioOutput.Backend = _audio;
+        AudioOutput.Backend = _audio;
 
         foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
             _signals.Add(PosixSignalRegistration.Create(signal, OnTerminationSignal));
@@ -102,36 +102,38 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Runs frames until the window closes, --frames is reached or a quit is requested.</summary>
     public void Run()
     {
-        var renderer = Renderer;
         long frame = 0;
-        bool announced = false;
         while (true)
         {
             frame++;
             bool last = _quitRequested || Raylib.WindowShouldClose() || (Options.Frames is { } n && frame >= n);
-
-            Runtime.ScreenPixels = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            ReadInput();
-            Runtime.Frame();
-            if (_audio is RaylibAudioBackend raylibAudio) raylibAudio.Update();
-
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(RaylibRenderer.ToRay(Background));
-            renderer.BeginFrame();
-            Runtime.Render(renderer);
-            renderer.EndFrame();
-            if (last && Options.Screenshot != null) WriteScreenshot(Options.Screenshot);
-            Raylib.EndDrawing();
-
-            if (!announced)
+            StepFrame(last ? Options.Screenshot : null);
+            if (frame == 1)
             {
-                announced = true;
                 Console.Out.WriteLine(ReadyMarker);
                 Console.Out.Flush();
             }
             if (last) break;
         }
         Quitting?.Invoke();
+    }
+
+    /// <summary>One pass: input, the engine's frame, audio, drawing; the frame is written to <paramref name="screenshot"/> when given.</summary>
+    public void StepFrame(string? screenshot = null)
+    {
+        var renderer = Renderer;
+        Runtime.ScreenPixels = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        ReadInput();
+        Runtime.Frame();
+        if (_audio is RaylibAudioBackend raylibAudio) raylibAudio.Update();
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RaylibRenderer.ToRay(Background));
+        renderer.BeginFrame();
+        Runtime.Render(renderer);
+        renderer.EndFrame();
+        if (screenshot != null) WriteScreenshot(screenshot);
+        Raylib.EndDrawing();
     }
 
     private void ReadInput()
@@ -213,7 +215,7 @@ public sealed class DesktopHost : IDisposable
         foreach (var signal in _signals) signal.Dispose();
         _signals.Clear();
         if (_audio is IDisposable disposable) disposable.Dispose();
-        Engine.Audio.AudioOutput.Backend = NullAudioBackend.Instance;
+        AudioOutput.Backend = NullAudioBackend.Instance;
         _renderer?.Dispose();
         _renderer = null;
         if (_windowOpen) Raylib.CloseWindow();

@@ -85,7 +85,7 @@ public static class HostCommandLine
             CustomParser = r => ParseChoice(r, AdFillMode.Fill,
                 ("fill", AdFillMode.Fill), ("nofill", AdFillMode.NoFill), ("fail", AdFillMode.Fail)),
         };
-        var shortAds = new Option<bool>("--short-ads") { Description = "Sandbox ads count down 2 seconds instead of the full length" };
+        var shortAds = new Option<bool>("--short-ads") { Description = "Sandbox full-screen ads count down for only a moment" };
 
         var root = new RootCommand("Numbloom: tap numbers, merge groups of three, bloom them higher.")
         {

@@ -41,8 +41,11 @@ public sealed class NumbloomProcess : IDisposable
 
     public static bool HasXdotool => FindOnPath("xdotool") != null;
 
+    public static bool HasTool(string name) => FindOnPath(name) != null;
+
     /// <summary>Starts the program on <paramref name="display"/> and waits until it has reported where it runs.</summary>
-    public static NumbloomProcess Start(DisplayKind display, IEnumerable<string> arguments)
+    public static NumbloomProcess Start(DisplayKind display, IEnumerable<string> arguments,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo
         {
@@ -52,6 +55,8 @@ public sealed class NumbloomProcess : IDisposable
             UseShellExecute = false,
         };
         start.Environment.Remove("WAYLAND_DISPLAY");
+        if (environment != null)
+            foreach (var (name, value) in environment) start.Environment[name] = value;
         // The reporting shell execs the program, so its pid is the program's.
         const string script = "echo \"" + LaunchPrefix + "$$ ${DISPLAY} ${XAUTHORITY:-}\"; exec \"$@\"";
         if (display == DisplayKind.Xvfb)
@@ -177,7 +182,7 @@ public sealed class NumbloomProcess : IDisposable
         return "dotnet";
     }
 
-    private static string? FindOnPath(string name)
+    internal static string? FindOnPath(string name)
     {
         foreach (var folder in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
         {

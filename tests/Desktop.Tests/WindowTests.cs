@@ -91,12 +91,7 @@ public sealed class WindowTests : IDisposable
         {
             Assert.True(clicked.WaitForLine(l => l == DesktopHost.ReadyMarker, Generous) != null,
                 "no ready marker\n" + clicked.ErrorOutput);
-            string window = clicked.RunOnDisplay("xdotool", "search", "--sync", "--pid", clicked.ProgramPid.ToString(CultureInfo.InvariantCulture))
-                .Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-            var button = DesktopHost.CanvasToPixels(GalleryLayout.ButtonCentre, Width, Height);
-            clicked.RunOnDisplay("xdotool", "mousemove", "--window", window,
-                ((int)button.X).ToString(CultureInfo.InvariantCulture), ((int)button.Y).ToString(CultureInfo.InvariantCulture),
-                "mousedown", "1", "sleep", "0.05", "mouseup", "1");
+            ClickButton(clicked);
 
             Assert.True(clicked.WaitForLine(l => l == GalleryScene.ClicksLinePrefix + "1", Generous) != null,
                 "the click was not counted\n" + string.Join('\n', clicked.Lines));
@@ -118,6 +113,46 @@ public sealed class WindowTests : IDisposable
         int changed = Screenshot.CountDifferences(before, after, x, y, w, h);
         _output.WriteLine($"label region {x},{y} {w}x{h}: {changed} pixels changed");
         Assert.True(changed > 20, "the clicks label looks the same after the click");
+    }
+
+    [Fact]
+    public void A_click_plays_its_sound_into_the_sound_server()
+    {
+        if (SkipWithoutDisplay(out var display)) return;
+        if (!NumbloomProcess.HasXdotool || !SoundServer.Available)
+        {
+            _output.WriteLine("SKIPPED: needs xdotool, pulseaudio, pactl and parec");
+            return;
+        }
+        using var sound = SoundServer.Start();
+        if (sound == null)
+        {
+            _output.WriteLine("SKIPPED: the PulseAudio server would not start");
+            return;
+        }
+
+        using var program = NumbloomProcess.Start(display, GalleryArguments(Path.Combine(_folder, "sound")), sound.Environment);
+        Assert.True(program.WaitForLine(l => l == DesktopHost.ReadyMarker, Generous) != null, "no ready marker\n" + program.ErrorOutput);
+        Assert.DoesNotContain(program.Lines, l => l.Contains("running silent"));
+        Assert.True(sound.StartRecording(), "parec recorded nothing from the null sink");
+        ClickButton(program);
+        Assert.True(program.WaitForLine(l => l == GalleryScene.ClicksLinePrefix + "1", Generous) != null, "the click was not counted");
+        // The sound is 0.1 s long; the server delivers what it mixed with some latency.
+        Thread.Sleep(1500);
+        int peak = sound.StopRecordingAndMeasurePeak();
+
+        _output.WriteLine($"recorded peak {peak}");
+        Assert.True(peak > 1000, $"nothing audible reached the sound server (peak {peak})");
+    }
+
+    private static void ClickButton(NumbloomProcess program)
+    {
+        string window = program.RunOnDisplay("xdotool", "search", "--sync", "--pid", program.ProgramPid.ToString(CultureInfo.InvariantCulture))
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        var button = DesktopHost.CanvasToPixels(GalleryLayout.ButtonCentre, Width, Height);
+        program.RunOnDisplay("xdotool", "mousemove", "--window", window,
+            ((int)button.X).ToString(CultureInfo.InvariantCulture), ((int)button.Y).ToString(CultureInfo.InvariantCulture),
+            "mousedown", "1", "sleep", "0.05", "mouseup", "1");
     }
 
     private static (int X, int Y, int W, int H) PixelBox(Vector2 centre, Vector2 size)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Numbloom.Engine;
 using Numbloom.Engine.Audio;
 using Numbloom.Engine.Particles;
+using Numbloom.Engine.Tweening;
 using Numbloom.Engine.UI;
 
 namespace Numbloom.Desktop.Gallery;
@@ -17,8 +18,8 @@ public static class GalleryLayout
 
 /// <summary>
 /// A developer scene that shows every engine visual at work: tagged text at several sizes, procedural
-/// shapes and fills, a fade group, a mask, a button that counts its clicks (and plays a sound), a slider,
-/// an input field and particles at two simulation speeds.
+/// shapes and fills, every ease moving a dot, a sequence, a shake, a fade group, a mask, a button that
+/// counts its clicks (and plays a sound), a slider, an input field and particles at two simulation speeds.
 /// </summary>
 public static class GalleryScene
 {
@@ -47,6 +48,8 @@ public static class GalleryScene
 
         BuildText(root);
         BuildShapes(root);
+        BuildEases(root);
+        BuildSequenceAndShake(root);
         BuildFadeAndMask(root);
         BuildButton(root);
         BuildSliderAndInput(root);
@@ -99,11 +102,76 @@ public static class GalleryScene
         hexagon.Points = 6;
         var radial = Next("RadialFill", ShapeKind.Ellipse, Rose);
         radial.FillMethod = FillMethod.Radial;
-        radial.Node.AddComponent<FillCycler>().Target = radial;
+        CycleFill(radial);
         var bar = Next("VerticalFill", ShapeKind.RoundedRect, Mint);
         bar.CornerRadius = 20f;
         bar.FillMethod = FillMethod.Vertical;
-        bar.Node.AddComponent<FillCycler>().Target = bar;
+        CycleFill(bar);
+    }
+
+    private static void CycleFill(Image image)
+    {
+        image.FillAmount = 0f;
+        Tweens.To(() => image.FillAmount, v => image.FillAmount = v, 1f, 1.5f)
+            .SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetLink(image.Node);
+    }
+
+    private static readonly Ease[] ShownEases =
+    {
+        Ease.Linear, Ease.InQuad, Ease.OutQuad, Ease.InOutQuad, Ease.InSine, Ease.OutSine, Ease.InOutSine,
+        Ease.InBack, Ease.OutBack, Ease.InOutBack, Ease.Flash, Ease.InFlash, Ease.OutFlash, Ease.InOutFlash,
+    };
+
+    private static void BuildEases(Node root)
+    {
+        const float rowHeight = 36f, top = 236f, trackWidth = 300f;
+        for (int i = 0; i < ShownEases.Length; i++)
+        {
+            var ease = ShownEases[i];
+            int column = i / 7, row = i % 7;
+            float x = column == 0 ? -270f : 270f, y = top - row * rowHeight;
+            var label = Ui.CreateLabel(root, $"Ease{ease}", ease.ToString(), 24f, Dim, new Vector2(170f, rowHeight),
+                TextAlign.MiddleRight, position: new Vector2(x - 165f, y));
+            label.RichText = false;
+            var track = Ui.CreateImage(root, $"Track{ease}", new Vector2(trackWidth, 4f), Panel, position: new Vector2(x + 80f, y));
+            track.RaycastTarget = false;
+            var dot = Ui.CreateImage(track.Node, "Dot", new Vector2(22f, 22f), ease >= Ease.Flash ? Rose : Mint, ShapeKind.Ellipse);
+            dot.RaycastTarget = false;
+            dot.Node.PositionX = -trackWidth / 2f;
+            var tween = dot.Node.DOLocalMoveX(trackWidth / 2f, 1.6f).SetLoops(-1, LoopType.Yoyo).SetLink(dot.Node);
+            // Flash eases take their flash count where the others take an overshoot.
+            if (ease >= Ease.Flash) tween.SetEase(ease, 4f, 0f);
+            else tween.SetEase(ease);
+        }
+    }
+
+    private static void BuildSequenceAndShake(Node root)
+    {
+        var box = Ui.CreateImage(root, "Sequence", new Vector2(70f, 70f), Gold, ShapeKind.RoundedRect, 14f,
+            position: new Vector2(-440f, -95f));
+        box.RaycastTarget = false;
+        var node = box.Node;
+        Tweens.Sequence()
+            .Append(node.DOLocalMoveX(-80f, 0.8f).SetEase(Ease.OutBack))
+            .Append(node.DORotate(180f, 0.5f))
+            .Join(node.DOScale(1.3f, 0.5f))
+            .AppendCallback(() => box.Color = box.Color == Gold ? Sky : Gold)
+            .AppendInterval(0.3f)
+            .Append(node.DOScale(1f, 0.3f))
+            .Append(node.DOLocalMoveX(-440f, 0.8f).SetEase(Ease.InOutQuad))
+            .Join(node.DORotate(0f, 0.8f))
+            .SetLoops(-1)
+            .SetLink(node);
+
+        var star = Ui.CreateImage(root, "Shake", new Vector2(90f, 90f), Rose, ShapeKind.Polygon, position: new Vector2(300f, -95f));
+        star.InnerRatio = 0.45f;
+        star.RaycastTarget = false;
+        Ui.CreateLabel(root, "ShakeLabel", "shake", 28f, Dim, new Vector2(140f, 50f), position: new Vector2(420f, -95f));
+        Tweens.Sequence()
+            .AppendInterval(1f)
+            .Append(star.Node.DOShakePosition(0.6f, 24f, 14))
+            .SetLoops(-1)
+            .SetLink(star.Node);
     }
 
     private static void BuildFadeAndMask(Node root)
@@ -112,14 +180,15 @@ public static class GalleryScene
             position: new Vector2(-260f, -230f));
         var group = fadeBox.Node.AddComponent<FadeGroup>();
         Ui.CreateLabel(fadeBox.Node, "Label", "Fade group", 44f, Ink);
-        fadeBox.Node.AddComponent<AlphaPulse>().Target = group;
+        group.DOFade(0.15f, 1.2f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetLink(fadeBox.Node);
 
         var maskBox = Ui.CreateImage(root, "Mask", new Vector2(460f, 160f), Panel, ShapeKind.RoundedRect, 24f,
             position: new Vector2(260f, -230f));
         maskBox.Node.AddComponent<Mask>();
         var sweeping = Ui.CreateImage(maskBox.Node, "Sweep", new Vector2(140f, 260f), Sky, ShapeKind.Ellipse);
         sweeping.RaycastTarget = false;
-        sweeping.Node.AddComponent<Sweeper>().Range = 300f;
+        sweeping.Node.PositionX = -300f;
+        sweeping.Node.DOLocalMoveX(300f, 2f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetLink(sweeping.Node);
         Ui.CreateLabel(maskBox.Node, "Label", "Mask clips", 44f, Ink);
     }
 
@@ -180,31 +249,5 @@ public static class GalleryScene
             effect.RotationSpeed = new FloatRange(-180f, 180f);
             effect.SimulationSpeed = speed;
         }
-    }
-
-    /// <summary>Runs a fill amount from 0 to 1 and round again.</summary>
-    private sealed class FillCycler : Component
-    {
-        public Image Target = null!;
-
-        protected override void Update()
-        {
-            float t = (float)(Runtime.Time.Time % 3.0) / 3f;
-            Target.FillAmount = t < 0.5f ? t * 2f : 2f - t * 2f;
-        }
-    }
-
-    private sealed class AlphaPulse : Component
-    {
-        public FadeGroup Target = null!;
-
-        protected override void Update() => Target.Alpha = 0.55f + 0.45f * MathF.Cos((float)Runtime.Time.Time * 2f);
-    }
-
-    private sealed class Sweeper : Component
-    {
-        public float Range;
-
-        protected override void Update() => Node.PositionX = MathF.Sin((float)Runtime.Time.Time * 1.5f) * Range;
     }
 }
