@@ -39,9 +39,6 @@ public sealed class DesktopHost : IDisposable
     public Runtime Runtime { get; }
     public RaylibRenderer Renderer => _renderer ?? throw new InvalidOperationException("The window is not open.");
 
-    /// <summary>Raised once when the loop ends (window closed, --frames reached, or a termination signal): save now.</summary>
-    public event Action? Quitting;
-
     /// <summary>Why no window can open here, or null when a display is available.</summary>
     public static string? DisplayProblem()
     {
@@ -106,7 +103,7 @@ public sealed class DesktopHost : IDisposable
         while (true)
         {
             frame++;
-            bool last = _quitRequested || Raylib.WindowShouldClose() || (Options.Frames is { } n && frame >= n);
+            bool last = _quitRequested || Runtime.QuitRequested || Raylib.WindowShouldClose() || (Options.Frames is { } n && frame >= n);
             StepFrame(last ? Options.Screenshot : null);
             if (frame == 1)
             {
@@ -115,7 +112,7 @@ public sealed class DesktopHost : IDisposable
             }
             if (last) break;
         }
-        Quitting?.Invoke();
+        Runtime.AnnounceQuit();
     }
 
     /// <summary>One pass: input, the engine's frame, audio, drawing; the frame is written to <paramref name="screenshot"/> when given.</summary>

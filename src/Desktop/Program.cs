@@ -1,5 +1,8 @@
 using Numbloom.Desktop.Gallery;
 using Numbloom.Engine;
+using Numbloom.Engine.Storage;
+using Numbloom.Sandbox;
+using Numbloom.Sandbox.Ads;
 
 namespace Numbloom.Desktop;
 
@@ -21,12 +24,44 @@ public static class Program
         Log.Message($"data folder: {options.DataDir}");
         using var host = new DesktopHost(options);
         host.Open();
-        // The gallery is the first scene until the game's own scenes exist.
-        GalleryScene.Register(host);
-        host.Runtime.LoadSceneImmediately(GalleryScene.SceneName);
+        if (options.Gallery)
+        {
+            GalleryScene.Register(host);
+            host.Runtime.LoadSceneImmediately(GalleryScene.SceneName);
+        }
+        else
+        {
+            GameApp.Start(host.Runtime, SandboxSettingsFor(options));
+        }
         host.Run();
+        // Whatever ended the run, what the player saw is on disk.
+        Prefs.Current.Save();
         Log.Message("quit");
         Log.CloseFile();
         return 0;
+    }
+
+    internal static SandboxSettings SandboxSettingsFor(HostOptions options)
+    {
+        var ads = options.ShortAds ? SandboxAdOptions.Short : new SandboxAdOptions();
+        return new SandboxSettings
+        {
+            DataDir = options.DataDir,
+            RewardService = options.RewardService switch
+            {
+                RewardServiceMode.Closed => RewardServiceStartMode.Closed,
+                RewardServiceMode.Failing => RewardServiceStartMode.Failing,
+                _ => RewardServiceStartMode.Open,
+            },
+            Ads = ads with
+            {
+                Fill = options.Ads switch
+                {
+                    AdFillMode.NoFill => AdFill.Never,
+                    AdFillMode.Fail => AdFill.FailLoads,
+                    _ => AdFill.Always,
+                },
+            },
+        };
     }
 }

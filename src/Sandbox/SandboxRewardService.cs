@@ -11,39 +11,54 @@ public enum RewardServiceStartMode
 }
 
 /// <summary>
-/// The sandbox cash-reward service, status part: it starts initialising and, after a short delay, reports
-/// itself open, closed or failed on the main thread through the engine's dispatcher.
+/// The sandbox cash-reward service, status part: once started it initialises and, after a short delay,
+/// reports itself open, closed or failed on the main thread.
 /// </summary>
 public sealed class SandboxRewardService : IRewardService
 {
-    public static readonly TimeSpan DefaultStartDelay = TimeSpan.FromMilliseconds(600);
+    public const float DefaultStartDelaySeconds = 0.6f;
 
     private readonly RewardServiceStartMode _mode;
 
-    public SandboxRewardService(RewardServiceStartMode mode = RewardServiceStartMode.Open) => _mode = mode;
+    private readonly Runtime _runtime;
+    private readonly float _startDelaySeconds;
+
+    public SandboxRewardService(Runtime runtime, RewardServiceStartMode mode = RewardServiceStartMode.Open, float startDelaySeconds = DefaultStartDelaySeconds)
+    {
+        _runtime = runtime;
+        _mode = mode;
+        _startDelaySeconds = startDelaySeconds;
+    }
 
     public RewardServiceStatus status { get; private set; } = RewardServiceStatus.NotStarted;
 
     public event Action? statusChanged;
 
-    /// <summary>Begins start-up; the answer arrives through <paramref name="dispatcher"/> after <paramref name="delay"/>.</summary>
-    public void start(MainThreadDispatcher dispatcher, TimeSpan? delay = null)
+    /// <summary>The start record the game handed over, kept for the service's own bookkeeping.</summary>
+    public RewardServiceStartInfo? startInfo { get; private set; }
+
+    public void initRewardService(RewardServiceStartInfo info, Action<string>? onSuccess, Action<string>? onFailure)
     {
-        if (status != RewardServiceStatus.NotStarted) return;
+        if (status != RewardServiceStatus.NotStarted)
+        {
+            Log.Warning("reward service: already started");
+            return;
+        }
+        startInfo = info;
         setStatus(RewardServiceStatus.Initializing);
-        var wait = delay ?? DefaultStartDelay;
         var final = _mode switch
         {
             RewardServiceStartMode.Closed => RewardServiceStatus.Closed,
             RewardServiceStartMode.Failing => RewardServiceStatus.Failed,
             _ => RewardServiceStatus.Open,
         };
-        if (wait <= TimeSpan.Zero)
+        void answer()
         {
-            dispatcher.Post(() => setStatus(final));
-            return;
+            setStatus(final);
+            if (final == RewardServiceStatus.Failed) onFailure?.Invoke("reward service unreachable");
+            else onSuccess?.Invoke("{}");
         }
-        _ = Task.Delay(wait).ContinueWith(_ => dispatcher.Post(() => setStatus(final)), TaskScheduler.Default);
+        SandboxScheduler.For(_runtime).After(_startDelaySeconds, answer);
     }
 
     private void setStatus(RewardServiceStatus value)

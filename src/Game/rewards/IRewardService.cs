@@ -15,4 +15,10 @@ public interface IRewardService
 
     /// <summary>Raised on the main thread whenever <see cref="status"/> changes.</summary>
     event Action? statusChanged;
+
+    /// <summary>
+    /// Starts the service. Exactly one of the callbacks runs later on the main thread: success with the
+    /// service's configuration text, or failure with a message.
+    /// </summary>
+    void initRewardService(RewardServiceStartInfo startInfo, Action<string>? onSuccess, Action<string>? onFailure);
 }

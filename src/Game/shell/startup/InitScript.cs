@@ -11,8 +11,22 @@ public sealed class InitScript : Component
 {
     public static InitScript? instance;
 
-    /// <summary>Set once the analytics service said it can be used; analytics calls are skipped until then.</summary>
-    public static bool analyticsAvailable;
+    private static bool _analyticsAvailable;
+
+    /// <summary>
+    /// Set once the analytics service has said it can be used; until then every report is dropped. The
+    /// device locale read during start-up, before that answer, is reported the moment it turns on.
+    /// </summary>
+    public static bool analyticsAvailable
+    {
+        get => _analyticsAvailable;
+        set
+        {
+            bool turnedOn = value && !_analyticsAvailable;
+            _analyticsAvailable = value;
+            if (turnedOn) LocationHelper.reportDetectedLocale();
+        }
+    }
 
     /// <summary>The device queries; desktop unless a test installs another.</summary>
     public static IPlatformInfo platform = new DesktopPlatformInfo();
@@ -29,9 +43,10 @@ public sealed class InitScript : Component
         }
         instance = this;
         Runtime.DontDestroyOnLoad(Node);
+        ActionQueue.routineHost = this;
         // Frame rate and multi-touch belong to the host on desktop (60 fps, one pointer).
 
-        AdManager.instance?.startupInit();
+        AdManager.instance.startupInit();
         GameProgress.init();
         DiamondHelper.initDiamonds();
         BoosterHelper.init();
@@ -45,36 +60,34 @@ public sealed class InitScript : Component
         _subscribedToQuit = true;
     }
 
-    protected override void Start()
-    {
-        var sdk = AdManager.instance?.mediationSdk;
-        if (sdk != null) sdk.attributionReceived += onAttributionReceived;
-    }
+    protected override void Start() => GameServices.adSdk?.setAttributionListener(onAttributionReceived);
 
     protected override void OnDestroy()
     {
         if (_subscribedToQuit) Runtime.Quitting -= onApplicationQuit;
-        var sdk = AdManager.instance?.mediationSdk;
-        if (sdk != null) sdk.attributionReceived -= onAttributionReceived;
-        if (instance == this) instance = null;
+        if (instance != this) return;
+        GameServices.adSdk?.setAttributionListener(null);
+        instance = null;
     }
 
     private IEnumerator checkAnalytics()
     {
         yield return Wait.ForSeconds(0.1f);
-        AnalyticHelper.checkDependencies(available =>
+        var service = GameServices.analytics;
+        if (service == null) yield break;
+        service.checkDependencies(status =>
         {
-            if (available.isAvailable) analyticsAvailable = true;
-            else Log.Error("analytics dependencies unavailable: " + available.status);
+            if (status == AnalyticsDependencyStatus.Available) analyticsAvailable = true;
+            else Log.Error("Could not resolve all analytics dependencies: " + status);
         });
     }
 
-    private void onAttributionReceived(AttributionRecord attribution)
+    private void onAttributionReceived(AdAttributionInfo attribution)
     {
-        var sdk = AdManager.instance?.mediationSdk;
+        var sdk = GameServices.adSdk;
         var service = GameServices.rewardService;
         if (sdk == null || service == null) return;
-        var info = sdk.getDeviceAndAppInfo();
+        var info = sdk.getDeviceInfo();
         var startInfo = new RewardServiceStartInfo(
             gameId: info.gameName,
             system: "android",

@@ -14,7 +14,7 @@ public static class LoadingSceneBuilder
 
     public static void build(Scene scene)
     {
-        RunLongObjects.ensureCreated(scene.Root.Runtime!);
+        GameStartup.ensureRunLongObjects(scene.Root.Runtime!);
 
         var canvas = Ui.CreateCanvas(scene, "LoadingCanvas", 50);
         var fade = canvas.Node.AddComponent<FadeGroup>();
@@ -29,7 +29,7 @@ public static class LoadingSceneBuilder
         // Four tiles 1-2-3-4, the title and the tagline appear one after another.
         for (int i = 0; i < TileColors.Length; i++)
         {
-            var tile = Ui.CreateNode(canvas.Node, "Tile" + (i + 1), new Vector2(170, 170), new Vector2((i - 1.5f) * 200f, 330f));
+            var tile = Ui.CreateNode(canvas.Node, "Tile" + (i + 1), new Vector2(170, 170), position: new Vector2((i - 1.5f) * 200f, 330f));
             var shadow = Ui.CreateImage(tile, "Shadow", new Vector2(170, 170), new Color(0, 0, 0, 0.3f));
             shadow.Shape = ShapeKind.RoundedRect;
             shadow.CornerRadius = 34;

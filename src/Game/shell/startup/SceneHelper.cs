@@ -19,7 +19,7 @@ public static class SceneHelper
 
     private static IEnumerator transition(Runtime runtime, string scene, float fadeInDuration, float stayDuration, float fadeOutDuration, Action? onSwitch)
     {
-        var cover = CanvasGlobal.instance?.sceneTransitionFade;
+        var cover = CanvasGlobal.instance?.groupSceneTransition;
         if (cover != null)
         {
             cover.Alpha = 0f;

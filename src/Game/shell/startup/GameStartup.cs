@@ -1,0 +1,74 @@
+using Nexal;
+using Numbloom.Engine;
+
+/// <summary>
+/// Puts the game together in a frame loop: its scenes, its templates, the run-long objects and the links
+/// between rooms that were built to stand alone. The outside services (sandboxes or real clients) are
+/// installed into <see cref="GameServices"/> before this runs.
+/// </summary>
+public static class GameStartup
+{
+    /// <summary>Registers both scenes and every template; call once per frame loop, before the first scene.</summary>
+    public static void registerScenes(Runtime runtime)
+    {
+        runtime.RegisterScene(LoadingSceneBuilder.SCENE_NAME, LoadingSceneBuilder.build);
+        GameScene.register(runtime);
+        GameScene.registerTemplates();
+        UiTemplates.registerAll();
+        bindLinks();
+    }
+
+    /// <summary>The objects that live for the whole run, made once: popups, sound, ads, the start-up object.</summary>
+    public static void ensureRunLongObjects(Runtime runtime)
+    {
+        var root = runtime.PersistentRoot;
+        if (CanvasGlobal.instance == null || CanvasGlobal.instance.IsDestroyed) CanvasGlobal.create(root);
+        if (SoundManager.instance == null || SoundManager.instance.IsDestroyed) SoundManager.create(root);
+        if (InitScript.instance == null || InitScript.instance.IsDestroyed) root.CreateChild("InitScript").AddComponent<InitScript>();
+    }
+
+    private static void bindLinks()
+    {
+        GameServices.popups = CanvasPopupService.instance;
+        GameServices.ads = new GameAdService();
+        GameServices.rating = new GameRatingService();
+        UiLinks.showRewardedVideoValidated = AdManager.showRewardedVideoValidated;
+        UiLinks.logEventRequestWatchRewardedAd = AnalyticHelper.logEventRequestWatchRewardedAd;
+        UiLinks.logEventWatchRewardedAdSuccess = AnalyticHelper.logEventWatchRewardedAdSuccess;
+        UiLinks.logEventResourceFlowTypeSource = logResourceFlow;
+        UiLinks.playResourceCollect = playResourceCollect;
+    }
+
+    private static void logResourceFlow(string currency, int amount, string itemType, string itemId)
+    {
+        if (Enum.TryParse<Currency>(currency, out var parsed)) AnalyticHelper.logEventResourceFlowTypeSource(parsed, amount, itemType, itemId);
+        else Log.Warning("resource flow with an unknown currency: " + currency);
+    }
+
+    private static void playResourceCollect() => SoundManager.instance?.playResourceCollectFlying();
+}
+
+/// <summary>The board's popups, opened through the global canvas.</summary>
+public sealed class CanvasPopupService : IPopupService
+{
+    public static readonly CanvasPopupService instance = new();
+
+    public void showPopupGameOver() => CanvasGlobal.instance?.showPopupGameOver();
+
+    public void showTutorialFreePP(Action onComplete)
+    {
+        var popup = CanvasGlobal.instance?.showTutorialFreePP();
+        if (popup != null) popup.onClosedCallback = onComplete;
+    }
+
+    public void showTutorial24hMenu() => CanvasGlobal.instance?.showTutorial24hMenu();
+
+    public void showPopupRating(Action onClosed)
+    {
+        var popup = CanvasGlobal.instance?.showPopupRating();
+        popup?.SetPopupListener(action =>
+        {
+            if (action == PopupAction.Closed) onClosed();
+        });
+    }
+}

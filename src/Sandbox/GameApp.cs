@@ -1,0 +1,65 @@
+using Numbloom.Engine;
+using Numbloom.Engine.Storage;
+using Numbloom.Sandbox.Ads;
+using Numbloom.Sandbox.Analytics;
+using Numbloom.Sandbox.Platform;
+
+namespace Numbloom.Sandbox;
+
+/// <summary>How the sandbox services behave in this run.</summary>
+public sealed record SandboxSettings
+{
+    /// <summary>Folder for the preference store and the services' files; null keeps everything in memory.</summary>
+    public string? DataDir { get; init; }
+    public RewardServiceStartMode RewardService { get; init; } = RewardServiceStartMode.Open;
+    public SandboxAdOptions Ads { get; init; } = new();
+    public SandboxAnalyticsOptions Analytics { get; init; } = new();
+}
+
+/// <summary>
+/// Starts the whole game in a frame loop with the sandbox services: the desktop program and the scene tests
+/// both come in here, so they run the same program.
+/// </summary>
+public static class GameApp
+{
+    public static void Install(Runtime runtime, SandboxSettings settings)
+    {
+        GameServices.reset();
+        Prefs.Current = settings.DataDir != null ? new PreferenceStore(settings.DataDir) : PreferenceStore.CreateInMemory();
+
+        GameServices.adSdk = SandboxAdNetwork.Create(runtime, settings.Ads with { DataFolder = settings.Ads.DataFolder ?? settings.DataDir });
+        GameServices.analytics = new SandboxAnalytics(runtime, settings.DataDir ?? Path.Combine(Path.GetTempPath(), "numbloom-analytics"), settings.Analytics);
+        GameServices.rewardService = new SandboxRewardService(runtime, settings.RewardService);
+        GameServices.reviewPrompt = new SandboxReviewPrompt(runtime);
+        GameServices.urlOpener = new SystemUrlOpener();
+        GameServices.deviceLocale = new CultureDeviceLocale();
+        Haptics.facility = DesktopHaptics.instance;
+        InitScript.platform = new DesktopPlatformInfo();
+
+        GameStartup.registerScenes(runtime);
+    }
+
+    /// <summary>Installs the services and opens the loading scene, which leads into the game.</summary>
+    public static void Start(Runtime runtime, SandboxSettings settings)
+    {
+        Install(runtime, settings);
+        runtime.LoadSceneImmediately(LoadingSceneBuilder.SCENE_NAME);
+    }
+}
+
+/// <summary>Desktops have no vibration motor: the first request says so in the log, the rest are dropped.</summary>
+public sealed class DesktopHaptics : IHaptics
+{
+    public static readonly DesktopHaptics instance = new();
+    private bool _told;
+
+    public void impact(HapticImpact strength) => tellOnce();
+    public void continuous(float intensity, float sharpness, float duration, HapticImpact fallback) => tellOnce();
+
+    private void tellOnce()
+    {
+        if (_told) return;
+        _told = true;
+        Log.Message("haptics: not available on this device");
+    }
+}
