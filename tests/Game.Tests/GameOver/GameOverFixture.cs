@@ -118,6 +118,10 @@ internal sealed class GameOverFixture : IDisposable, IReviewPrompt, IUrlOpener
 
     public void Dispose()
     {
+        // Run-long objects (canvas, start-up object, sound player) must not reach the next test through their statics.
+        var persistent = Runtime.PersistentRoot;
+        for (int i = persistent.ChildCount - 1; i >= 0; i--) Runtime.Destroy(persistent.GetChild(i));
+        Host.Step();
         GameServices.reset();
         GameServices.adSdk = null;
         GameServices.toasts = null;
