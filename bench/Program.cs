@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Numbloom.Desktop;
+using Numbloom.Engine;
+
+namespace Numbloom.Bench;
+
+/// <summary>
+/// Prints one JSON document with every measurement. Measurements that need a window run in a child
+/// process under xvfb-run when no display is set, and are reported as skipped when neither exists.
+/// Usage: Numbloom.Bench [--only NAME]
+/// </summary>
+public static class Program
+{
+    public static readonly IMeasurement[] Measurements =
+    {
+        new EngineUpdateMeasurement(),
+        new AllocationMeasurement(),
+        new GalleryDrawMeasurement(),
+    };
+
+    public static int Main(string[] args)
+    {
+        Log.WriteToConsole = false;
+        string? only = args.Length == 2 && args[0] == "--only" ? args[1] : null;
+        var results = new JsonObject();
+        foreach (var measurement in Measurements)
+        {
+            if (only != null && measurement.Name != only) continue;
+            results[measurement.Name] = measurement.NeedsDisplay && DesktopHost.DisplayProblem() != null
+                ? RunUnderXvfb(measurement)
+                : measurement.Run();
+        }
+        var document = new JsonObject
+        {
+            ["configuration"] = Debugger.IsAttached ? "debug" : Configuration,
+            ["processors"] = Environment.ProcessorCount,
+            ["measurements"] = results,
+        };
+        Console.WriteLine(document.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        return 0;
+    }
+
+#if DEBUG
+    private const string Configuration = "Debug (numbers are not representative; use -c Release)";
+#else
+    private const string Configuration = "Release";
+#endif
+
+    private static JsonNode RunUnderXvfb(IMeasurement measurement)
+    {
+        if (!File.Exists("/usr/bin/xvfb-run") && !File.Exists("/bin/xvfb-run"))
+            return Stats.Skipped("no display: DISPLAY is not set and xvfb-run is not installed");
+        var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", Environment.ProcessPath!, })
+            start.ArgumentList.Add(a);
+        // Under `dotnet Numbloom.Bench.dll` the process path is dotnet itself and the assembly comes next.
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
+            start.ArgumentList.Add(typeof(Program).Assembly.Location);
+        start.ArgumentList.Add("--only");
+        start.ArgumentList.Add(measurement.Name);
+        using var child = Process.Start(start)!;
+        var errors = child.StandardError.ReadToEndAsync();
+        string output = child.StandardOutput.ReadToEnd();
+        child.WaitForExit();
+        try
+        {
+            // raylib writes its own warnings to standard output ahead of the document.
+            int begin = output.IndexOf("\n{", StringComparison.Ordinal);
+            var node = JsonNode.Parse(output.StartsWith('{') ? output : output[(begin + 1)..])?["measurements"]?[measurement.Name];
+            if (node != null)
+            {
+                var copy = node.DeepClone();
+                copy["display"] = "xvfb";
+                return copy;
+            }
+        }
+        catch (JsonException)
+        {
+        }
+        return Stats.Skipped($"the run under xvfb-run failed (exit {child.ExitCode}): {errors.Result.Trim().Split('\n').LastOrDefault()}");
+    }
+}

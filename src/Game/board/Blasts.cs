@@ -1,0 +1,227 @@
+using System.Numerics;
+using Numbloom.Engine;
+using Numbloom.Engine.Tweening;
+using Numbloom.Engine.UI;
+
+/// <summary>Turns its node at a steady rate, degrees per second about the view axis.</summary>
+public sealed class Spinner : Component
+{
+    public float spinZ;
+
+    protected override void Update()
+    {
+        if (spinZ != 0f) Node.LocalRotation += spinZ * Time.DeltaTime;
+    }
+}
+
+/// <summary>Sparkles circling their node; <see cref="speed"/> is how fast they are pulled round and in.</summary>
+public sealed class ParticleMover : Component
+{
+    public float speed = 40f;
+    public readonly List<Node> particles = new();
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        for (int i = 0; i < particles.Count; i++)
+        {
+            var p = particles[i].LocalPosition;
+            float angle = speed * dt * 0.02f;
+            float c = MathF.Cos(angle), s = MathF.Sin(angle);
+            var turned = new Vector2(p.X * c - p.Y * s, p.X * s + p.Y * c);
+            float radius = turned.Length();
+            float target = MathF.Max(20f, 160f - speed * 0.5f);
+            if (radius > 0.01f) turned *= 1f + (target - radius) / radius * MathF.Min(1f, dt * 3f);
+            particles[i].LocalPosition = turned;
+        }
+    }
+}
+
+/// <summary>Emits a small burst every so often while it is on: a trail behind a flying effect.</summary>
+public sealed class TrailEmitter : Component
+{
+    public ShardBurst? burst;
+    public Color startColor = Color.White, endColor = Color.White;
+    public float interval = 0.06f;
+    public bool emitting;
+    private float _wait;
+
+    protected override void Update()
+    {
+        if (!emitting || burst == null) return;
+        _wait -= Time.DeltaTime;
+        if (_wait > 0f) return;
+        _wait = interval;
+        burst.Node.WorldPosition = Node.WorldPosition;
+        burst.play(startColor, endColor);
+    }
+}
+
+/// <summary>A suit's magic blast: waits over the board, then flies to a cell and strikes it.</summary>
+public sealed class MagicBlast : Component
+{
+    public Node blastChild;
+    public TrailEmitter trail;
+    public ShardBurst impactFx;
+    public Color impactStart = Color.White, impactEnd = Color.White;
+    private readonly Action _impact;
+
+    public MagicBlast() => _impact = impact;
+
+    protected override void Start()
+    {
+        // While it waits the orb breathes, so the player sees a strike is coming.
+        blastChild.DOScale(1.15f, 0.45f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetLink(Node);
+    }
+
+    public void blastAtPosition(Vector2 position)
+    {
+        float f = GameController.instance?.durationMultiply ?? 1f;
+        float flight = 0.4f * f;
+        Tweens.KillTarget(blastChild);
+        blastChild.LocalScale = Vector2.One;
+        trail.emitting = true;
+        Node.DOScale(2f, 0.24f * f).SetLink(Node);
+        Node.LocalRotation = GameRandom.Range(0f, 360f);
+        blastChild.DOLocalMoveY(GameRandom.Range(100f, 200f), 0.2f * f).SetEase(Ease.OutQuad)
+            .SetLoops(2, LoopType.Yoyo).SetLink(Node);
+        Node.DOMove(position, flight).SetEase(Ease.InSine).SetLink(Node).OnComplete(_impact);
+    }
+
+    private void impact()
+    {
+        trail.emitting = false;
+        blastChild.SetActive(false);
+        impactFx.Node.SetActive(true);
+        impactFx.play(impactStart, impactEnd);
+        DestroyNode(1f);
+    }
+}
+
+/// <summary>The rainbow blast: gathers over the board centre, spins up and clears the whole board.</summary>
+public sealed class RainbowBlast : Component
+{
+    public Spinner iconRotation;
+    public TrailEmitter fxTrail;
+    public ShardBurst fxBlast;
+    public ShardBurst fxCash;
+    public ParticleMover moveParticleController;
+    public readonly List<ShardBurst> listFxAffectedByGameSpeed = new();
+    public Action? shakingCallback;
+    private Action? _onComplete;
+    private float _factor = 1f;
+
+    protected override void Start()
+    {
+        Tweens.DelayedCall(0.5f, () => fxTrail.emitting = true).SetLink(Node);
+        iconRotation.spinZ = -90f;
+    }
+
+    public void doBlast(Action onComplete)
+    {
+        _onComplete = onComplete;
+        float f = _factor = GameController.instance?.durationMultiply ?? 1f;
+        SoundManager.instance?.playRainbowOpening();
+        for (int i = 0; i < listFxAffectedByGameSpeed.Count; i++) listFxAffectedByGameSpeed[i].simulationSpeed = 1f / f;
+        Node.DOScale(2f, 0.3f * f).SetLink(Node);
+        Node.DOLocalMove(new Vector2(0f, GameController.BOARD_LOCAL_POSY), 0.3f * f).SetLink(Node);
+        Tweens.DelayedCall(0.4f, spinUp).SetLink(Node);
+        Tweens.DelayedCall(0.4f + 0.7f * f, blast).SetLink(Node);
+        Tweens.DelayedCall(0.4f + 1.2f * f, finish).SetLink(Node);
+        DestroyNode(0.4f + 1.2f * f + 1f);
+    }
+
+    private void spinUp()
+    {
+        float f = _factor;
+        fxCash.Node.SetParent(Node.Parent);
+        Tweens.To(() => iconRotation.spinZ, v => iconRotation.spinZ = v, -2000f, 0.5f * f).SetLink(Node);
+        Tweens.To(() => moveParticleController.speed, v => moveParticleController.speed = v, 200f, 0.5f * f).SetLink(Node);
+    }
+
+    private void blast()
+    {
+        fxTrail.emitting = false;
+        iconRotation.Node.SetActive(false);
+        moveParticleController.Node.SetActive(false);
+        fxBlast.Node.SetActive(true);
+        fxBlast.play(Color.FromRgb(0xFFFFFF), Color.FromRgb(0xFF5EC4));
+        shakingCallback?.Invoke();
+        fxCash.Node.WorldPosition = Node.WorldPosition;
+        fxCash.Node.SetActive(true);
+        fxCash.play(Color.FromRgb(0x7CFF8A), Color.FromRgb(0x1E8E3E));
+        SoundManager.instance?.playRainbowBlast();
+        Haptics.blastHaptic(3f * _factor);
+        var cash = fxCash.Node;
+        Runtime.Destroy(cash, 2f);
+    }
+
+    private void finish()
+    {
+        SoundManager.instance?.playWinCash();
+        _onComplete?.Invoke();
+        _onComplete = null;
+    }
+
+    /// <summary>A second rainbow of the same move only flies to the centre and vanishes.</summary>
+    public void vanishToCentre()
+    {
+        float f = GameController.instance?.durationMultiply ?? 1f;
+        Node.DOScale(2f, 0.3f * f).SetLink(Node);
+        Node.DOLocalMove(new Vector2(0f, GameController.BOARD_LOCAL_POSY), 0.3f * f).SetLink(Node)
+            .OnComplete(() => DestroyNode());
+    }
+}
+
+/// <summary>The hammer booster: swings over the board, strikes and clears it.</summary>
+public sealed class HammerBlast : Component
+{
+    public Node pivotPoint;
+    public FadeGroup fadeGroup;
+    public ShardBurst blastFx;
+    public ShardBurst fxCash;
+    public readonly List<ShardBurst> listFxAffectedByGameSpeed = new();
+    public Action? shakingCallback;
+    private Action? _onComplete;
+
+    public void doBlast(Action onComplete)
+    {
+        _onComplete = onComplete;
+        float f = GameController.instance?.durationMultiply ?? 1f;
+        SoundManager.instance?.playHammerOpening();
+        for (int i = 0; i < listFxAffectedByGameSpeed.Count; i++) listFxAffectedByGameSpeed[i].simulationSpeed = 1f / f;
+        var scale = pivotPoint.LocalScale;
+        pivotPoint.LocalScale = Vector2.Zero;
+        Tweens.Sequence()
+            .Append(pivotPoint.DOScale(scale, 0.3f * f).SetEase(Ease.OutBack))
+            .AppendInterval(0.1f * f)
+            .Append(pivotPoint.DORotate(-40f, 0.4f * f).SetEase(Ease.OutQuad))
+            .AppendInterval(0.1f * f)
+            .Append(pivotPoint.DORotate(40f, 0.2f * f).SetEase(Ease.InQuad))
+            .AppendCallback(strike)
+            .SetLink(Node);
+        DestroyNode(3f);
+    }
+
+    private void strike()
+    {
+        shakingCallback?.Invoke();
+        blastFx.Node.SetActive(true);
+        blastFx.play(Color.FromRgb(0xFFF3B0), Color.FromRgb(0xFF8A3D));
+        fxCash.Node.SetParent(Node.Parent);
+        fxCash.Node.SetActive(true);
+        fxCash.play(Color.FromRgb(0x7CFF8A), Color.FromRgb(0x1E8E3E));
+        Runtime.Destroy(fxCash.Node, 2f);
+        Haptics.blastHaptic(Haptics.HAMMER_BLAST_DURATION);
+        SoundManager.instance?.playRainbowBlast();
+        fadeGroup.DOFade(0f, 0.5f).SetDelay(0.1f).SetLink(Node);
+        Tweens.DelayedCall(0.5f, finish).SetLink(Node);
+    }
+
+    private void finish()
+    {
+        SoundManager.instance?.playWinCash();
+        _onComplete?.Invoke();
+        _onComplete = null;
+    }
+}

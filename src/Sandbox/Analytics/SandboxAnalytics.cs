@@ -1,0 +1,99 @@
+using System.Buffers;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Numbloom.Engine;
+
+namespace Numbloom.Sandbox.Analytics;
+
+/// <summary>Settings of the analytics sandbox.</summary>
+public sealed record SandboxAnalyticsOptions
+{
+    /// <summary>What the dependency check answers.</summary>
+    public bool Available { get; init; } = true;
+
+    /// <summary>Real seconds until the dependency check answers.</summary>
+    public float CheckSeconds { get; init; } = 0.3f;
+}
+
+/// <summary>
+/// Analytics that stays on this machine: each event and user property becomes one JSON line appended to
+/// "analytics.jsonl" in the data folder. The dependency check answers later, through the dispatcher.
+/// </summary>
+public sealed class SandboxAnalytics : IAnalyticsService
+{
+    public const string FileName = "analytics.jsonl";
+
+    private readonly Runtime _runtime;
+    private readonly SandboxAnalyticsOptions _options;
+    private readonly ArrayBufferWriter<byte> _line = new(256);
+    private static readonly byte[] NewLine = "\n"u8.ToArray();
+    // A local file read by people: keep letters as they are, escape only what JSON needs.
+    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    public SandboxAnalytics(Runtime runtime, string dataFolder, SandboxAnalyticsOptions? options = null)
+    {
+        _runtime = runtime;
+        _options = options ?? new SandboxAnalyticsOptions();
+        FilePath = Path.Combine(dataFolder, FileName);
+    }
+
+    public string FilePath { get; }
+
+    public void checkDependencies(Action<AnalyticsDependencyStatus> onResult)
+    {
+        var status = _options.Available ? AnalyticsDependencyStatus.Available : AnalyticsDependencyStatus.UnavailableDisabled;
+        SandboxScheduler.For(_runtime).After(_options.CheckSeconds, () => onResult(status));
+    }
+
+    public void logEvent(string name) => logEvent(name, ReadOnlySpan<AnalyticsParameter>.Empty);
+
+    public void logEvent(string name, ReadOnlySpan<AnalyticsParameter> parameters)
+    {
+        using var json = begin("event", name);
+        json.WriteStartObject("params");
+        foreach (var p in parameters)
+        {
+            if (p.isText) json.WriteString(p.name, p.text);
+            else json.WriteNumber(p.name, p.integer);
+        }
+        json.WriteEndObject();
+        json.WriteEndObject();
+        json.Flush();
+        append();
+    }
+
+    public void setUserProperty(string name, string value)
+    {
+        using var json = begin("user_property", name);
+        json.WriteString("value", value);
+        json.WriteEndObject();
+        json.Flush();
+        append();
+    }
+
+    private Utf8JsonWriter begin(string kind, string name)
+    {
+        _line.ResetWrittenCount();
+        var json = new Utf8JsonWriter(_line, WriterOptions);
+        json.WriteStartObject();
+        json.WriteString("time", _runtime.WallClock.Now.ToString("yyyy-MM-dd'T'HH:mm:ss.fff"));
+        json.WriteString("type", kind);
+        json.WriteString("name", name);
+        return json;
+    }
+
+    private void append()
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            using var file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+            file.Write(_line.WrittenSpan);
+            file.Write(NewLine);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("sandbox analytics: could not write: " + ex.Message);
+        }
+    }
+}

@@ -1,0 +1,143 @@
+using Numbloom.Engine.Storage;
+using Numbloom.Game.Tests.Ads;
+using Numbloom.Game.Tests.Shell;
+using Numbloom.Engine;
+using Xunit;
+
+namespace Numbloom.Game.Tests.Rating;
+
+public class RatingTests : IDisposable
+{
+    private readonly ManualWallClock wallClock = new(new DateTime(2026, 3, 5, 9, 0, 0));
+    private readonly Runtime runtime;
+    private readonly PreferenceStore previousStore = Prefs.Current;
+
+    public RatingTests()
+    {
+        runtime = new Runtime(new ManualClock(), wallClock);
+        Prefs.Current = PreferenceStore.CreateInMemory();
+        RatingHelper.init();
+    }
+
+    public void Dispose() => Prefs.Current = previousStore;
+
+    [Theory]
+    [InlineData(2026, 3, 5, 23, false)]
+    [InlineData(2026, 3, 6, 0, true)]
+    [InlineData(2026, 4, 5, 12, false)]
+    [InlineData(2026, 4, 4, 12, true)]
+    public void AskedOnTheFifthOfMarchComparesOnlyTheDayOfTheMonth(int year, int month, int day, int hour, bool canAsk)
+    {
+        Assert.True(RatingHelper.canRequestRating());
+        RatingHelper.setDayRequestRating();
+        Assert.Equal(5, Prefs.GetInt("date_request_rating"));
+
+        wallClock.Now = new DateTime(year, month, day, hour, 0, 0);
+        Assert.Equal(canAsk, RatingHelper.canRequestRating());
+    }
+
+    [Fact]
+    public void TheAskedDayIsReadBackAtTheNextStart()
+    {
+        Prefs.SetInt("date_request_rating", 5);
+        RatingHelper.init();
+        Assert.False(RatingHelper.canRequestRating());
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void AnAnswerIsFinalInEveryLaterRun(int storedValue)
+    {
+        RatingHelper.setRated();
+        Assert.False(RatingHelper.canRequestRating());
+        Assert.Equal(1, Prefs.GetInt("rating_already_rated"));
+
+        Prefs.SetInt("rating_already_rated", storedValue);
+        RatingHelper.init();
+        wallClock.Now = wallClock.Now.AddDays(1);
+        Assert.False(RatingHelper.canRequestRating());
+    }
+
+    [Fact]
+    public void FeedbackMailGoesToSupportWithAnEscapedSubject()
+    {
+        Assert.Equal("mailto:support@numbloom.example?subject=Feedback%20for%20Numbloom", GameLinks.feedbackMailUrl());
+    }
+}
+
+public class LocationHelperTests : IDisposable
+{
+    private readonly List<string> log = new();
+    private readonly List<string> warnings = new();
+    private readonly Action<LogLevel, string> sink;
+
+    private sealed class FixedLocale(string country, string language) : IDeviceLocale
+    {
+        public string countryCode => country;
+        public string languageCode => language;
+    }
+
+    private sealed class BrokenLocale : IDeviceLocale
+    {
+        public string countryCode => throw new InvalidOperationException("no locale service");
+        public string languageCode => "";
+    }
+
+    public LocationHelperTests()
+    {
+        InitScript.analyticsAvailable = false;
+        GameServices.analytics = new RecordingServices(log);
+        sink = (level, text) => { if (level == LogLevel.Warning) warnings.Add(text); };
+        Log.AddSink(sink);
+    }
+
+    public void Dispose()
+    {
+        Log.RemoveSink(sink);
+        GameServices.analytics = null;
+        GameServices.deviceLocale = null;
+        // Anything still held is handed to nobody, so it cannot reach another test.
+        InitScript.analyticsAvailable = true;
+        InitScript.analyticsAvailable = false;
+    }
+
+    [Theory]
+    [InlineData("US", "en", new[] { "property user_country=US", "property user_language=en" })]
+    [InlineData("", "fr", new[] { "property user_language=fr" })]
+    [InlineData("", "", new string[0])]
+    public void TheLocaleIsReportedOnceAnalyticsIsOn(string country, string language, string[] expected)
+    {
+        GameServices.deviceLocale = new FixedLocale(country, language);
+        LocationHelper.detectCountry();
+        Assert.Empty(log);
+
+        InitScript.analyticsAvailable = true;
+        Assert.Equal(expected, log);
+
+        InitScript.analyticsAvailable = false;
+        InitScript.analyticsAvailable = true;
+        Assert.Equal(expected, log);
+    }
+
+    [Fact]
+    public void WithAnalyticsAlreadyOnTheLocaleGoesOutAtOnce()
+    {
+        InitScript.analyticsAvailable = true;
+        GameServices.deviceLocale = new FixedLocale("BR", "pt");
+        LocationHelper.detectCountry();
+
+        Assert.Equal(new[] { "property user_country=BR", "property user_language=pt" }, log);
+    }
+
+    [Fact]
+    public void AFailingLocaleIsLoggedAsAWarningAndNothingIsSent()
+    {
+        InitScript.analyticsAvailable = true;
+        GameServices.deviceLocale = new BrokenLocale();
+        LocationHelper.detectCountry();
+
+        Assert.Empty(log);
+        Assert.Equal(new[] { "detect country got an error: no locale service" }, warnings);
+    }
+}
