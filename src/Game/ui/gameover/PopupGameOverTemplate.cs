@@ -31,9 +31,9 @@ public static class PopupGameOverTemplate
         rewardBox.RaycastTarget = false;
         Ui.CreateLabel(rewardBox.Node, "TextRewardTitle", "REWARD", 40f, PopupArt.TextSoft, new Vector2(400f, 56f),
             anchor: new Vector2(0.5f, 1f), position: new Vector2(0f, -44f));
-        popup.iconDiamondReward = PopupArt.diamondIcon(rewardBox.Node, "IconDiamondReward", 120f, new Vector2(-170f, -22f));
+        popup.iconDiamondReward = PopupArt.diamondIcon(rewardBox.Node, "IconDiamondReward", 120f, new Vector2(-150f, -22f));
         popup.textDiamondReward = Ui.CreateLabel(rewardBox.Node, "TextDiamondReward", "0", 104f, PopupArt.GemDeep,
-            new Vector2(440f, 130f), TextAlign.MiddleLeft, position: new Vector2(90f, -22f));
+            new Vector2(440f, 130f), TextAlign.MiddleLeft, position: new Vector2(150f, -22f));
 
         var x2 = PopupArt.bigButton(face, "ButtonX2Reward", "x2 REWARD", new Vector2(700f, 170f), new Vector2(0f, -300f),
             PopupArt.GreenTop, PopupArt.GreenBottom, popup.onClickButtonX2Reward);

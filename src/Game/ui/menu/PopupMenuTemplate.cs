@@ -38,13 +38,13 @@ public static class PopupMenuTemplate
         PopupArt.ribbonTitle(face, "MENU", 560f);
         sound(PopupArt.closeButton(face, popup.Close));
 
-        panel.animatedObjects.Add(menuButton(face, "ButtonContinue", "CONTINUE", 300f, PopupArt.GreenTop, PopupArt.GreenBottom,
+        panel.animatedObjects.Add(menuButton(face, "ButtonContinue", "CONTINUE", 260f, PopupArt.GreenTop, PopupArt.GreenBottom,
             popup.Close, MenuIcons.play));
-        panel.animatedObjects.Add(menuButton(face, "ButtonHighscore", "HIGH SCORES", 100f, PopupArt.BlueTop, PopupArt.BlueBottom,
+        panel.animatedObjects.Add(menuButton(face, "ButtonHighscore", "HIGH SCORES", 60f, PopupArt.BlueTop, PopupArt.BlueBottom,
             popup.onClickButtonHighscore, MenuIcons.trophy));
-        panel.animatedObjects.Add(menuButton(face, "ButtonSettings", "SETTINGS", -100f, PopupArt.OrangeTop, PopupArt.OrangeBottom,
+        panel.animatedObjects.Add(menuButton(face, "ButtonSettings", "SETTINGS", -140f, PopupArt.OrangeTop, PopupArt.OrangeBottom,
             popup.onClickButtonSetings, MenuIcons.gear));
-        panel.animatedObjects.Add(menuButton(face, "ButtonEndGame", "END GAME", -300f, PopupArt.RedTop, PopupArt.RedBottom,
+        panel.animatedObjects.Add(menuButton(face, "ButtonEndGame", "END GAME", -340f, PopupArt.RedTop, PopupArt.RedBottom,
             popup.onClickButtonEndGame, MenuIcons.flag));
         return panel;
     }
@@ -255,8 +255,8 @@ internal static class MenuIcons
         var cone = part(parent, "IconCone", new Vector2(40f, 40f), at + new Vector2(-4f, 0f), ShapeKind.Polygon);
         cone.Points = 3;
         cone.StartAngle = 180f;
-        var wave = part(parent, "IconWave", new Vector2(30f, 40f), at + new Vector2(14f, 0f), ShapeKind.Ring);
-        wave.Thickness = 5f;
+        part(parent, "IconWaveNear", new Vector2(6f, 20f), at + new Vector2(16f, 0f), ShapeKind.RoundedRect, 3f);
+        part(parent, "IconWaveFar", new Vector2(6f, 34f), at + new Vector2(28f, 0f), ShapeKind.RoundedRect, 3f);
     }
 
     public static void phone(Node parent, Vector2 at)

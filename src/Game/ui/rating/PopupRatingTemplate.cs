@@ -56,7 +56,7 @@ public static class PopupRatingTemplate
 
     private static Node hint(Node face, string name, string text)
     {
-        var label = PopupArt.bodyText(face, text, new Vector2(760f, 90f), new Vector2(0f, 30f));
+        var label = PopupArt.bodyText(face, text, new Vector2(840f, 90f), new Vector2(0f, 30f), 42f);
         label.Node.Name = name;
         return label.Node;
     }
