@@ -15,6 +15,7 @@ public static class GameStartup
         GameScene.register(runtime);
         GameScene.registerTemplates();
         UiTemplates.registerAll();
+        GameOverMenuTemplates.register();
         bindLinks();
     }
 
