@@ -149,11 +149,11 @@ public sealed class CanvasGlobal : Component
 
     // The screens below come with their own Parts; until their templates are registered these log and open nothing.
 
-    public void showPopupGameOver() => openPopupInternal<Popup>("PopupGameOver");
+    public void showPopupGameOver() => openPopupInternal<PopupGameOver>();
 
-    public void showPopupMenu() => openPopupInternal<Popup>("PopupMenu");
+    public void showPopupMenu() => openPopupInternal<PopupMenu>();
 
-    public Popup? showPopupRating() => openPopupInternal<Popup>("PopupRating");
+    public PopupRating? showPopupRating() => openPopupInternal<PopupRating>();
 
     public Popup? showPopupCardReward() => openPopupInternal<Popup>("PopupCardReward");
 
