@@ -25,6 +25,7 @@ public sealed class DesktopHost : IDisposable
 
     private readonly List<PosixSignalRegistration> _signals = new();
     private volatile bool _quitRequested;
+    private volatile bool _screenshotRequested;
     private IAudioBackend _audio = NullAudioBackend.Instance;
     private RaylibRenderer? _renderer;
     private bool _windowOpen;
@@ -73,6 +74,18 @@ public sealed class DesktopHost : IDisposable
 
         foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
             _signals.Add(PosixSignalRegistration.Create(signal, OnTerminationSignal));
+        if (Options.Screenshot != null && (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()))
+            _signals.Add(PosixSignalRegistration.Create(ScreenshotSignal, OnScreenshotSignal));
+    }
+
+    // SIGUSR1 (10 on Linux, 30 on FreeBSD): a raw number, as .NET names no user signals.
+    private static PosixSignal ScreenshotSignal => (PosixSignal)(OperatingSystem.IsLinux() ? 10 : 30);
+
+    private void OnScreenshotSignal(PosixSignalContext context)
+    {
+        // A running test asks for the frame on screen now; the next one is written to --screenshot.
+        context.Cancel = true;
+        _screenshotRequested = true;
     }
 
     private void OnTerminationSignal(PosixSignalContext context)
@@ -104,7 +117,9 @@ public sealed class DesktopHost : IDisposable
         {
             frame++;
             bool last = _quitRequested || Runtime.QuitRequested || Raylib.WindowShouldClose() || (Options.Frames is { } n && frame >= n);
-            StepFrame(last ? Options.Screenshot : null);
+            bool shot = last || _screenshotRequested;
+            _screenshotRequested = false;
+            StepFrame(shot ? Options.Screenshot : null);
             if (frame == 1)
             {
                 Console.Out.WriteLine(ReadyMarker);

@@ -22,6 +22,8 @@ public sealed record HostOptions
     public RewardServiceMode RewardService { get; init; } = RewardServiceMode.Open;
     public AdFillMode Ads { get; init; } = AdFillMode.Fill;
     public bool ShortAds { get; init; }
+    /// <summary>Print the game's machine-readable report lines on standard output.</summary>
+    public bool Report { get; init; }
 
     /// <summary>$XDG_DATA_HOME/numbloom, or ~/.local/share/numbloom.</summary>
     public static string DefaultDataDir()
@@ -65,7 +67,7 @@ public static class HostCommandLine
         var frames = new Option<int?>("--frames") { Description = "Quit after N frames", HelpName = "N", CustomParser = ParseFrames };
         var screenshot = new Option<string?>("--screenshot")
         {
-            Description = "Write the last frame to this PNG file before quitting",
+            Description = "Write the last frame to this PNG file before quitting (and the current one on SIGUSR1)",
             HelpName = "FILE",
         };
         var gallery = new Option<bool>("--gallery") { Description = "Open the developer gallery of engine visuals" };
@@ -87,9 +89,14 @@ public static class HostCommandLine
         };
         var shortAds = new Option<bool>("--short-ads") { Description = "Sandbox full-screen ads count down for only a moment" };
 
+        var report = new Option<bool>("--report")
+        {
+            Description = "Print a machine-readable line for each game event (scene, board, merges, lives, popups, buttons, ads)",
+        };
+
         var root = new RootCommand("Numbloom: tap numbers, merge groups of three, bloom them higher.")
         {
-            dataDir, seed, window, frames, screenshot, gallery, rewardService, ads, shortAds,
+            dataDir, seed, window, frames, screenshot, gallery, rewardService, ads, shortAds, report,
         };
         root.SetAction(parse => run(new HostOptions
         {
@@ -102,6 +109,7 @@ public static class HostCommandLine
             RewardService = parse.GetValue(rewardService),
             Ads = parse.GetValue(ads),
             ShortAds = parse.GetValue(shortAds),
+            Report = parse.GetValue(report),
         }));
         return root;
     }

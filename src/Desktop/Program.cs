@@ -47,6 +47,7 @@ public static class Program
         return new SandboxSettings
         {
             DataDir = options.DataDir,
+            Report = options.Report ? Console.Out : null,
             RewardService = options.RewardService switch
             {
                 RewardServiceMode.Closed => RewardServiceStartMode.Closed,

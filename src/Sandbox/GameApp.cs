@@ -14,6 +14,8 @@ public sealed record SandboxSettings
     public RewardServiceStartMode RewardService { get; init; } = RewardServiceStartMode.Open;
     public SandboxAdOptions Ads { get; init; } = new();
     public SandboxAnalyticsOptions Analytics { get; init; } = new();
+    /// <summary>Where the machine-readable report of the run goes (see <see cref="GameReporter"/>); null reports nothing.</summary>
+    public TextWriter? Report { get; init; }
 }
 
 /// <summary>
@@ -37,6 +39,15 @@ public static class GameApp
         InitScript.platform = new DesktopPlatformInfo();
 
         GameStartup.registerScenes(runtime);
+        if (settings.Report != null) startReport(runtime, settings.Report);
+    }
+
+    private static void startReport(Runtime runtime, TextWriter output)
+    {
+        var reporter = GameReporter.install(runtime, output);
+        // The full-screen ad is reported like a popup, so a test can tell when its close button is there.
+        if (GameServices.adSdk is SandboxAdNetwork network && network.Node.FindChild(FullScreenAdView.NodeName) is { } adView)
+            reporter.watchPanel(adView);
     }
 
     /// <summary>Installs the services and opens the loading scene, which leads into the game.</summary>

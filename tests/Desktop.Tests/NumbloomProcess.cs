@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -22,6 +23,7 @@ public sealed class NumbloomProcess : IDisposable
     private readonly BlockingCollection<string> _incoming = new();
     private readonly List<string> _lines = new();
     private readonly StringBuilder _errors = new();
+    private string? _window;
 
     private NumbloomProcess(Process process) => _process = process;
 
@@ -108,12 +110,21 @@ public sealed class NumbloomProcess : IDisposable
 
     public int ExitCode => _process.ExitCode;
 
-    /// <summary>The first line (seen before or arriving within <paramref name="timeout"/>) that matches.</summary>
-    public string? WaitForLine(Func<string, bool> match, TimeSpan timeout)
+    /// <summary>How many lines have been taken in so far; pass it to <see cref="WaitForLine"/> to look only at later ones.</summary>
+    public int LineCount
+    {
+        get { lock (_lines) return _lines.Count; }
+    }
+
+    /// <summary>
+    /// The first line from index <paramref name="from"/> on (seen before or arriving within
+    /// <paramref name="timeout"/>) that matches.
+    /// </summary>
+    public string? WaitForLine(Func<string, bool> match, TimeSpan timeout, int from = 0)
     {
         lock (_lines)
-            foreach (var seen in _lines)
-                if (match(seen)) return seen;
+            for (int i = from; i < _lines.Count; i++)
+                if (match(_lines[i])) return _lines[i];
         var deadline = DateTime.UtcNow + timeout;
         while (true)
         {
@@ -153,6 +164,22 @@ public sealed class NumbloomProcess : IDisposable
         if (!child.WaitForExit(15000)) { child.Kill(true); throw new TimeoutException($"{tool} did not finish"); }
         if (child.ExitCode != 0) throw new InvalidOperationException($"{tool} {string.Join(' ', arguments)} failed: {errors}");
         return output;
+    }
+
+    /// <summary>A real click at a window pixel: move there, press, hold for a frame's polling, release.</summary>
+    public void Click(float x, float y)
+    {
+        _window ??= RunOnDisplay("xdotool", "search", "--sync", "--pid", ProgramPid.ToString(CultureInfo.InvariantCulture))
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        RunOnDisplay("xdotool", "mousemove", "--window", _window,
+            ((int)MathF.Round(x)).ToString(CultureInfo.InvariantCulture), ((int)MathF.Round(y)).ToString(CultureInfo.InvariantCulture),
+            "mousedown", "1", "sleep", "0.05", "mouseup", "1");
+    }
+
+    /// <summary>Sends SIGUSR1: a program started with --screenshot writes the frame on screen there.</summary>
+    public void RequestScreenshot()
+    {
+        if (ProgramPid > 0 && !_process.HasExited) kill(ProgramPid, 10);
     }
 
     public void Dispose()

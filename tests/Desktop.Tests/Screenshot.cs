@@ -47,6 +47,16 @@ public sealed class Screenshot
         return set.Count;
     }
 
+    /// <summary>Distinct colours inside the rectangle (clipped to the image).</summary>
+    public int DistinctColours(int x0, int y0, int width, int height)
+    {
+        var set = new HashSet<uint>();
+        for (int y = Math.Max(0, y0); y < Math.Min(Height, y0 + height); y++)
+            for (int x = Math.Max(0, x0); x < Math.Min(Width, x0 + width); x++)
+                set.Add(this[x, y]);
+        return set.Count;
+    }
+
     /// <summary>Pixels inside the rectangle whose colours differ between the two images.</summary>
     public static int CountDifferences(Screenshot a, Screenshot b, int x0, int y0, int width, int height)
     {

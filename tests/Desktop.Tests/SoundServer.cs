@@ -57,7 +57,7 @@ public sealed class SoundServer : IDisposable
     public bool StartRecording()
     {
         var start = Tool("sh", RuntimeDir, "-c",
-            $"exec parec -d {SinkName}.monitor --raw --format=s16le --channels=1 --rate=44100 --latency-msec=20 > \"$1\"", "sh", _recording);
+            $"exec parec -d {SinkName}.monitor --raw --format=s16le --channels=1 --rate={SampleRate} --latency-msec=20 > \"$1\"", "sh", _recording);
         _recorder = Process.Start(start)!;
         _recorder.BeginOutputReadLine();
         _recorder.BeginErrorReadLine();
@@ -71,19 +71,39 @@ public sealed class SoundServer : IDisposable
     }
 
     /// <summary>Stops the recorder and returns the loudest sample it captured (0..32767).</summary>
-    public int StopRecordingAndMeasurePeak()
+    public int StopRecordingAndMeasurePeak() => Peak(StopRecording(), 0);
+
+    /// <summary>Stops the recorder and returns what it captured: mono 16-bit samples at <see cref="SampleRate"/>.</summary>
+    public short[] StopRecording()
     {
-        if (_recorder == null) return 0;
+        if (_recorder == null) return Array.Empty<short>();
         Signal(_recorder, 2);
         if (!_recorder.WaitForExit(5000)) _recorder.Kill(true);
         _recorder.Dispose();
         _recorder = null;
-        if (!File.Exists(_recording)) return 0;
+        if (!File.Exists(_recording)) return Array.Empty<short>();
         var bytes = File.ReadAllBytes(_recording);
+        var samples = new short[bytes.Length / 2];
+        for (int i = 0; i < samples.Length; i++) samples[i] = (short)(bytes[2 * i] | bytes[2 * i + 1] << 8);
+        return samples;
+    }
+
+    public const int SampleRate = 44100;
+
+    /// <summary>The loudest sample (0..32767) from index <paramref name="from"/> on.</summary>
+    public static int Peak(short[] samples, int from)
+    {
         int peak = 0;
-        for (int i = 0; i + 1 < bytes.Length; i += 2)
-            peak = Math.Max(peak, Math.Abs((int)(short)(bytes[i] | bytes[i + 1] << 8)));
+        for (int i = Math.Max(0, from); i < samples.Length; i++) peak = Math.Max(peak, Math.Abs((int)samples[i]));
         return peak;
+    }
+
+    /// <summary>Index of the first sample at least <paramref name="level"/> loud, or -1.</summary>
+    public static int FirstLoud(short[] samples, int level)
+    {
+        for (int i = 0; i < samples.Length; i++)
+            if (Math.Abs((int)samples[i]) >= level) return i;
+        return -1;
     }
 
     private int Run(string tool, params string[] arguments)

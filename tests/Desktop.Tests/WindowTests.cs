@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Numbloom.Desktop.Gallery;
 using Xunit;
@@ -147,12 +146,8 @@ public sealed class WindowTests : IDisposable
 
     private static void ClickButton(NumbloomProcess program)
     {
-        string window = program.RunOnDisplay("xdotool", "search", "--sync", "--pid", program.ProgramPid.ToString(CultureInfo.InvariantCulture))
-            .Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
         var button = DesktopHost.CanvasToPixels(GalleryLayout.ButtonCentre, Width, Height);
-        program.RunOnDisplay("xdotool", "mousemove", "--window", window,
-            ((int)button.X).ToString(CultureInfo.InvariantCulture), ((int)button.Y).ToString(CultureInfo.InvariantCulture),
-            "mousedown", "1", "sleep", "0.05", "mouseup", "1");
+        program.Click(button.X, button.Y);
     }
 
     private static (int X, int Y, int W, int H) PixelBox(Vector2 centre, Vector2 size)

@@ -9,6 +9,7 @@ namespace Numbloom.Sandbox.Ads;
 internal sealed class FullScreenAdView
 {
     public const int SortOrder = 32000;
+    public const string NodeName = "SandboxFullScreenAd";
     private const float FadeInSeconds = 0.2f;
     private const int MaxCountdownText = 99;
 
@@ -34,7 +35,7 @@ internal sealed class FullScreenAdView
     {
         for (int i = 0; i <= MaxCountdownText; i++) _secondTexts[i] = i.ToString();
 
-        var canvas = Ui.CreateCanvas(parent, "SandboxFullScreenAd", SortOrder);
+        var canvas = Ui.CreateCanvas(parent, NodeName, SortOrder);
         _root = canvas.Node;
         _fade = _root.AddComponent<FadeGroup>();
 
