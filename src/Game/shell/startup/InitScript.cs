@@ -35,7 +35,7 @@ public sealed class InitScript : Component
 
     protected override void Awake()
     {
-        if (instance != null && instance != this && !instance.IsDestroyed)
+        if (instance != this && GameStartup.livesIn(instance, Runtime))
         {
             Runtime.Destroy(Node);
             Enabled = false;

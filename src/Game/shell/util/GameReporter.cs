@@ -105,6 +105,8 @@ public sealed class GameReporter : Component, EventListener<AdActionEvent>
     private void reportBoard()
     {
         var controller = GameController.instance;
+        // One left by an earlier frame loop in this process is not this run's board.
+        if (controller != null && controller.Node.Runtime != Node.Runtime) controller = null;
         if (controller != _controller)
         {
             _controller = controller;
@@ -181,7 +183,7 @@ public sealed class GameReporter : Component, EventListener<AdActionEvent>
     private void collectPopups()
     {
         var canvas = CanvasGlobal.instance;
-        if (canvas == null) return;
+        if (canvas == null || canvas.IsDestroyed || canvas.Node.Runtime != Node.Runtime) return;
         foreach (var cached in canvas.GOCache)
             if (!cached.Value.IsDestroyed && findPanel(cached.Value) == null) _panels.Add(makePanel(cached.Value));
     }
