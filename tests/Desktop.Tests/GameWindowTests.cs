@@ -103,6 +103,7 @@ public sealed class GameWindowTests : IDisposable
         AssertChanged(quietShot, mergeShot, GameRun.Box(game.CellCentre(2, 2), 5 * game.GridStep), "the board");
         AssertChanged(quietShot, mergeShot, HudBand(game), "the HUD (the score)", least: 200);
         AssertLooksLikeTheGame(game, mergeShot);
+        AssertBannerShown(mergeShot);
     }
 
     [Fact]
@@ -252,6 +253,22 @@ public sealed class GameWindowTests : IDisposable
         int changed = Screenshot.CountDifferences(before, after, box.X, box.Y, box.W, box.H);
         _output.WriteLine($"{what}: {changed} of {box.W * box.H} pixels changed in {box}");
         Assert.True(changed < box.W * box.H / 100, $"{what} changed on screen ({changed} pixels in {box})");
+    }
+
+    /// <summary>The sandbox network's banner strip (cream, 0xFFF4D6) fills most of the bottom of the window.</summary>
+    private void AssertBannerShown(Screenshot shot)
+    {
+        int strip = GameRun.Height * 150 / 1920, cream = 0, total = 0;
+        for (int y = GameRun.Height - strip + 2; y < GameRun.Height - 2; y++)
+            for (int x = 0; x < GameRun.Width; x++, total++)
+            {
+                uint p = shot[x, y];
+                if (Near(p >> 24, 0xFF) && Near(p >> 16 & 0xFF, 0xF4) && Near(p >> 8 & 0xFF, 0xD6)) cream++;
+            }
+        _output.WriteLine($"banner: {cream} of {total} bottom pixels cream");
+        Assert.True(cream > total / 2, $"no banner at the bottom ({cream} of {total} pixels cream)");
+
+        static bool Near(uint value, uint wanted) => Math.Abs((int)value - (int)wanted) <= 6;
     }
 
     /// <summary>A rendered game frame: the right size, many colours, the board's cells and the HUD drawn.</summary>
