@@ -114,10 +114,18 @@ public sealed class GameRun : IDisposable
 
     public static Vector2 ToPixels(Vector2 canvas) => DesktopHost.CanvasToPixels(canvas, Width, Height);
 
+    /// <summary>
+    /// A real click that cannot fall between two frames: the button stays down until the program reports the
+    /// press (raylib polls once a frame, so a press and release inside one slow frame would be lost).
+    /// </summary>
     public void ClickCanvas(Vector2 canvas)
     {
         var pixel = ToPixels(canvas);
-        Program.Click(pixel.X, pixel.Y);
+        int from = Program.LineCount;
+        Program.Press(pixel.X, pixel.Y);
+        try { Expect(l => l.StartsWith("pointer: down", StringComparison.Ordinal), "pointer: down", from); }
+        finally { Program.Release(); }
+        Expect("pointer: up", from);
     }
 
     public void ClickCell(int row, int col) => ClickCanvas(CellCentre(row, col));

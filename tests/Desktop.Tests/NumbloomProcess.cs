@@ -169,12 +169,22 @@ public sealed class NumbloomProcess : IDisposable
     /// <summary>A real click at a window pixel: move there, press, hold for a frame's polling, release.</summary>
     public void Click(float x, float y)
     {
+        Press(x, y);
+        Thread.Sleep(50);
+        Release();
+    }
+
+    /// <summary>Moves the mouse to a window pixel and presses the left button (and keeps it down).</summary>
+    public void Press(float x, float y) =>
+        RunOnDisplay("xdotool", "mousemove", "--window", Window(),
+            ((int)MathF.Round(x)).ToString(CultureInfo.InvariantCulture), ((int)MathF.Round(y)).ToString(CultureInfo.InvariantCulture),
+            "mousedown", "1");
+
+    public void Release() => RunOnDisplay("xdotool", "mouseup", "1");
+
+    private string Window() =>
         _window ??= RunOnDisplay("xdotool", "search", "--sync", "--pid", ProgramPid.ToString(CultureInfo.InvariantCulture))
             .Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-        RunOnDisplay("xdotool", "mousemove", "--window", _window,
-            ((int)MathF.Round(x)).ToString(CultureInfo.InvariantCulture), ((int)MathF.Round(y)).ToString(CultureInfo.InvariantCulture),
-            "mousedown", "1", "sleep", "0.05", "mouseup", "1");
-    }
 
     /// <summary>Sends SIGUSR1: a program started with --screenshot writes the frame on screen there.</summary>
     public void RequestScreenshot()

@@ -19,6 +19,7 @@ using Numbloom.Engine.UI;
 /// popup: NAME opened|closed        a popup (or a watched panel) finished opening, or went away
 /// button: NAME/BUTTON at X Y       a button of an open popup can be pressed at that point
 /// ad: shown|finished               a full-screen ad began, or its result came back
+/// pointer: down at X Y | up        the pointer was pressed there, or released
 /// </code>
 /// Positions are canvas design units (y-up, origin at the window centre). It only looks: once a frame it
 /// compares what it sees with what it last reported, and changes nothing. It is not made unless asked for.
@@ -42,7 +43,7 @@ public sealed class GameReporter : Component, EventListener<AdActionEvent>
     private Action<Scene>? _onSceneLoaded;
 
     private GameController? _controller;
-    private bool _wasIdle, _gridReported, _mergeReported;
+    private bool _wasIdle, _gridReported, _mergeReported, _pointerHeld;
     private int _lives, _score;
     private int _diamonds = int.MinValue;
 
@@ -90,6 +91,7 @@ public sealed class GameReporter : Component, EventListener<AdActionEvent>
 
     protected override void Update()
     {
+        reportPointer();
         reportBoard();
         reportCount("diamonds: ", DiamondHelper.diamonds, ref _diamonds);
         collectPopups();
@@ -98,6 +100,22 @@ public sealed class GameReporter : Component, EventListener<AdActionEvent>
             if (_panels[i].node.IsDestroyed) _panels.RemoveAt(i);
             else reportPanel(_panels[i]);
         }
+    }
+
+    private void reportPointer()
+    {
+        var input = Runtime.Input;
+        if (input.PointerHeld == _pointerHeld) return;
+        _pointerHeld = input.PointerHeld;
+        if (!_pointerHeld)
+        {
+            write("pointer: up");
+            return;
+        }
+        _line.Clear().Append("pointer: down at ");
+        appendNumber(input.PointerPosition.X).Append(' ');
+        appendNumber(input.PointerPosition.Y);
+        flushLine();
     }
 
     // --- the board -------------------------------------------------------------------------------------
