@@ -23,10 +23,14 @@ public static class GameStartup
     public static void ensureRunLongObjects(Runtime runtime)
     {
         var root = runtime.PersistentRoot;
-        if (CanvasGlobal.instance == null || CanvasGlobal.instance.IsDestroyed) CanvasGlobal.create(root);
-        if (SoundManager.instance == null || SoundManager.instance.IsDestroyed) SoundManager.create(root);
-        if (InitScript.instance == null || InitScript.instance.IsDestroyed) root.CreateChild("InitScript").AddComponent<InitScript>();
+        if (!livesIn(CanvasGlobal.instance, runtime)) CanvasGlobal.create(root);
+        if (!livesIn(SoundManager.instance, runtime)) SoundManager.create(root);
+        if (!livesIn(InitScript.instance, runtime)) root.CreateChild("InitScript").AddComponent<InitScript>();
     }
+
+    // An object left by an earlier frame loop in this process (a finished test run) does not count.
+    private static bool livesIn(Component? component, Runtime runtime) =>
+        component != null && !component.IsDestroyed && component.Node.Runtime == runtime;
 
     private static void bindLinks()
     {
