@@ -56,7 +56,7 @@ public sealed class ActionQueue
         if (delayBetweenAction <= 0f) { StartNext(); return; }
 
         var host = routineHost;
-        if (host != null && !host.IsDestroyed && host.Node.ActiveInHierarchy)
+        if (host != null && !host.IsDestroyed && host.Node.ActiveInHierarchy && host.Node.Runtime == Runtime.Current)
         {
             host.StartRoutine(WaitThenStartNext());
             return;
