@@ -21,7 +21,11 @@ public sealed class FullGameFlowTests : IDisposable
         GameRandom.Reseed(2024);
     }
 
-    public void Dispose() => Directory.Delete(_dataDir, true);
+    public void Dispose()
+    {
+        _host.Dispose();
+        Directory.Delete(_dataDir, true);
+    }
 
     private GameController Board => GameController.instance!;
 

@@ -33,6 +33,7 @@ public sealed class StartupTests : IDisposable
     public void Dispose()
     {
         Log.RemoveSink(_sink);
+        _host.Dispose();
         InitScript.platform = new DesktopPlatformInfo();
         Directory.Delete(_dataDir, true);
     }
