@@ -18,6 +18,12 @@ public static class Program
         new EngineUpdateMeasurement(),
         new AllocationMeasurement(),
         new GalleryDrawMeasurement(),
+        new RainbowBlastLogicMeasurement(),
+        new MoveAllocationMeasurement(),
+        new PopupAllocationMeasurement(),
+        new MemoryAcrossGamesMeasurement(),
+        new BoardDrawMeasurement(),
+        new StartupMeasurement(),
     };
 
     public static int Main(string[] args)
