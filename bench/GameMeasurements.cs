@@ -9,7 +9,8 @@ namespace Numbloom.Bench;
 /// </summary>
 public sealed class RainbowBlastLogicMeasurement : IMeasurement
 {
-    public const int Blasts = 12, BlastFrames = 240;
+    public const int Blasts = 12;
+    public const double BlastSeconds = 4, FlyingSeconds = 1.2;
 
     public string Name => "game_logic_rainbow_blast";
     public bool NeedsDisplay => false;
@@ -32,28 +33,26 @@ public sealed class RainbowBlastLogicMeasurement : IMeasurement
 
     /// <summary>
     /// Times every frame of one blast on a fresh board, from the blast to 4 s later (the refilled board
-    /// then cascades for a while); returns the most tweens seen at once.
+    /// then cascades for a while); the frames of the 1.2 s after the board is cleared also go to
+    /// <paramref name="flying"/>. Returns the most tweens seen at once.
     /// </summary>
     internal static int RunBlast(GameSession session, List<double>? all, List<double>? flying, Func<int>? tweens = null)
     {
         session.NewGame();
         session.ForceRainbowBlast();
-        int flyingFramesLeft = -1, maxTweens = 0;
-        for (int frame = 0; frame < BlastFrames; frame++)
+        double end = session.Now + BlastSeconds, clearedAt = double.NaN;
+        int maxTweens = 0;
+        while (session.Now < end)
         {
             long start = Stopwatch.GetTimestamp();
             session.Step();
             double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             all?.Add(ms);
-            if (flyingFramesLeft < 0 && session.BoardCleared) flyingFramesLeft = 72;
-            if (flyingFramesLeft > 0)
-            {
-                flying?.Add(ms);
-                flyingFramesLeft--;
-            }
+            if (double.IsNaN(clearedAt) && session.BoardCleared) clearedAt = session.Now;
+            if (session.Now - clearedAt <= FlyingSeconds) flying?.Add(ms);
             if (tweens != null) maxTweens = Math.Max(maxTweens, tweens());
         }
-        if (flyingFramesLeft != 0) throw new InvalidOperationException("the rainbow blast did not clear the board");
+        if (double.IsNaN(clearedAt)) throw new InvalidOperationException("the rainbow blast did not clear the board");
         return maxTweens;
     }
 }

@@ -64,10 +64,13 @@ public sealed class GameSession
         for (int i = 0; i < count; i++) _step();
     }
 
+    /// <summary>Seconds on the frame loop's real-time clock (manual when headless).</summary>
+    public double Now => _runtime.Time.RealTime;
+
     public bool RunUntil(Func<bool> condition, double seconds)
     {
-        int frames = (int)(seconds * 60);
-        for (int i = 0; i < frames; i++)
+        double end = Now + seconds;
+        while (Now < end)
         {
             if (condition()) return true;
             _step();
