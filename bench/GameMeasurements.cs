@@ -89,6 +89,7 @@ public sealed class MoveAllocationMeasurement : IMeasurement
 
     private static void Move(GameSession session, int index, MoveCounter? counter)
     {
+        session.CloseOpenPopups();
         session.RefillLives();
         bool wantMerge = (index & 1) == 0;
         var cell = session.FindTap(wantMerge) ?? session.FindTap(!wantMerge);
@@ -223,6 +224,7 @@ public sealed class MemoryAcrossGamesMeasurement : IMeasurement
         session.NewGame();
         for (int move = 0; move < 3; move++)
         {
+            session.CloseOpenPopups();
             session.RefillLives();
             var cell = session.FindTap(true) ?? session.FindTap(false);
             if (cell == null) break;

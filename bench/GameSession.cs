@@ -158,6 +158,21 @@ public sealed class GameSession
         _step();
     }
 
+    /// <summary>Closes whatever popup the game opened (rating, cards) so that taps reach the board again.</summary>
+    public void CloseOpenPopups()
+    {
+        var canvas = CanvasGlobal.instance;
+        if (canvas == null) return;
+        bool closed = false;
+        foreach (var node in canvas.GOCache.Values)
+        {
+            if (node.IsDestroyed || !node.ActiveInHierarchy) continue;
+            node.GetComponent<Popup>()?.Close();
+            closed = true;
+        }
+        if (closed) Frames(60);
+    }
+
     /// <summary>Keeps the game going: a full row of lives.</summary>
     public void RefillLives() => Controller.lifeController?.setLife(LifeController.FULL_LIFE);
 }
