@@ -59,13 +59,13 @@ public abstract class Component
         if (!Awoken)
         {
             Awoken = true;
-            Guard(Awake, nameof(Awake));
+            RunHook(Hook.Awake);
             if (!Node.ActiveInHierarchy || Node.IsDestroyed) return;
         }
         if (_enabled && !_enableHeard)
         {
             _enableHeard = true;
-            Guard(OnEnable, nameof(OnEnable));
+            RunHook(Hook.OnEnable);
         }
     }
 
@@ -73,12 +73,12 @@ public abstract class Component
     {
         if (!_enableHeard) return;
         _enableHeard = false;
-        Guard(OnDisable, nameof(OnDisable));
+        RunHook(Hook.OnDisable);
     }
 
     internal void DestroyHook()
     {
-        if (Awoken) Guard(OnDestroy, nameof(OnDestroy));
+        if (Awoken) RunHook(Hook.OnDestroy);
     }
 
     internal void RunStartAndUpdate()
@@ -86,17 +86,30 @@ public abstract class Component
         if (!Started)
         {
             Started = true;
-            Guard(Start, nameof(Start));
+            RunHook(Hook.Start);
             if (!_enableHeard) return;
         }
         try { Update(); }
         catch (Exception ex) { Log.Error($"{GetType().Name}.Update on '{Node.Name}' failed", ex); }
     }
 
-    private void Guard(Action hook, string name)
+    private enum Hook { Awake, OnEnable, Start, OnDisable, OnDestroy }
+
+    // A switch rather than a delegate per call: hooks run on every enable and disable, which must not allocate.
+    private void RunHook(Hook hook)
     {
-        try { hook(); }
-        catch (Exception ex) { Log.Error($"{GetType().Name}.{name} on '{Node.Name}' failed", ex); }
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Awake: Awake(); break;
+                case Hook.OnEnable: OnEnable(); break;
+                case Hook.Start: Start(); break;
+                case Hook.OnDisable: OnDisable(); break;
+                case Hook.OnDestroy: OnDestroy(); break;
+            }
+        }
+        catch (Exception ex) { Log.Error($"{GetType().Name}.{hook} on '{Node.Name}' failed", ex); }
     }
 
     /// <summary>Starts a routine bound to this component: it stops when the node is disabled or destroyed.</summary>
