@@ -100,7 +100,8 @@ public static class GameScene
         };
         for (int i = 0; i < contributors.Count; i++) contributors[i](context);
 
-        // The dim sits over the board and the HUD, under the effects canvas.
+        // Comments show over the board; the dim sits over the board and the HUD, under the effects canvas.
+        ui.commentNumberUp.Node.Parent!.SetParent(root);
         ui.blastDim.Node.SetAsLastSibling();
         hud.SetActive(true);
         board.SetActive(true);
