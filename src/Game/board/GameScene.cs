@@ -103,6 +103,8 @@ public static class GameScene
         // Comments show over the board; the dim sits over the board and the HUD, under the effects canvas.
         ui.commentNumberUp.Node.Parent!.SetParent(root);
         ui.blastDim.Node.SetAsLastSibling();
+        // A new player's first game opens with a tour of the board, over everything on this canvas.
+        root.AddComponent<TutorialBoardIntro>().overlayParent = root;
         hud.SetActive(true);
         board.SetActive(true);
         controllerNode.SetActive(true);

@@ -24,6 +24,8 @@ internal sealed class BoardFixture
     {
         GameServices.reset();
         if (store != null) Prefs.Current = store;
+        // A returning player: the board's first-run tour would cover the board.
+        Prefs.SetInt(TutorialBoardIntro.KEY_SHOWN, 1);
         GameProgress.init();
         GameRandom.Reseed(seed);
         Host = host;
