@@ -32,24 +32,10 @@ public interface IRatingService
     bool canRequestRating();
 }
 
-/// <summary>Booster counts kept by the boosters screen.</summary>
-public interface IBoosterService
-{
-    void update(BoosterType boosterType, int amount);
-}
-
 /// <summary>Makes the flying gift over the game screen.</summary>
 public interface IFlyingGiftSpawner
 {
     void spawnFlyingGift();
-}
-
-/// <summary>A booster confirm bar on the HUD.</summary>
-public interface IBoosterConfirmBar
-{
-    BoosterType boosterType { get; }
-    void show();
-    void hide();
 }
 
 /// <summary>Shows a short message that fades in and out (the global canvas's toast).</summary>
@@ -68,7 +54,6 @@ public static class GameServices
     public static ICashCollector? cash;
     public static IAdService? ads;
     public static IRatingService? rating;
-    public static IBoosterService? boosters;
     public static IFlyingGiftSpawner? flyingGift;
     public static IRewardService? rewardService;
     public static IToastPresenter? toasts;
@@ -90,7 +75,6 @@ public static class GameServices
         cash = null;
         ads = null;
         rating = null;
-        boosters = null;
         flyingGift = null;
         rewardService = null;
         toasts = null;
