@@ -37,17 +37,12 @@ public sealed class HudButtonTests : IDisposable
     [Fact]
     public void The_menu_button_opens_the_pause_menu()
     {
-        Templates.Register(ResourceLoader.getPathPopup<Popup>("PopupMenu"), parent =>
-        {
-            var root = PopupArt.createPopupRoot(parent, "PopupMenu");
-            root.AddComponent<RecordingPopup>();
-            return root;
-        });
+        GameOverMenuTemplates.register();
         var board = LoadBoard();
         var menu = Find<Button>(board, b => b.Node.Name == "ButtonMenu");
 
         _f.Tap(menu.Node.WorldPosition);
-        Assert.True(_f.Canvas.isAlreadyShown<RecordingPopup>("PopupMenu"));
+        Assert.True(_f.Canvas.isAlreadyShown<PopupMenu>());
         Assert.Empty(_f.Errors);
     }
 

@@ -31,7 +31,9 @@ public sealed class FullGameFlowTests : IDisposable
 
     private void StartGame()
     {
-        GameApp.Start(_host.Runtime, new SandboxSettings { DataDir = _dataDir, Ads = SandboxAdOptions.Short });
+        GameApp.Install(_host.Runtime, new SandboxSettings { DataDir = _dataDir, Ads = SandboxAdOptions.Short });
+        Prefs.SetInt(TutorialBoardIntro.KEY_SHOWN, 1); // a returning player: no first-run tour over the board
+        _host.Runtime.LoadSceneImmediately(LoadingSceneBuilder.SCENE_NAME);
         Assert.True(_host.RunUntil(() => _host.Runtime.ActiveScene.Name == SceneHelper.SN_GAME, 8));
         _host.Advance(1.2); // the board's appearance
     }
