@@ -159,7 +159,8 @@ public sealed partial class GameController
     private void showTutorialFreePP()
     {
         _checkToShowTutorial24hMenu ??= checkToshowTutorial24hMenu;
-        GameServices.popups?.showTutorialFreePP(_checkToShowTutorial24hMenu);
+        var tutorial = CanvasGlobal.instance?.showTutorialFreePP();
+        if (tutorial != null) tutorial.onClosedCallback = _checkToShowTutorial24hMenu;
     }
 
     public void checkToshowTutorial24hMenu()
@@ -171,17 +172,30 @@ public sealed partial class GameController
         Tweens.DelayedCall(0.2f, _showTutorial24hMenu).SetLink(Node);
     }
 
-    private void showTutorial24hMenu() => GameServices.popups?.showTutorial24hMenu();
+    private void showTutorial24hMenu() => CanvasGlobal.instance?.showTutorial24hMenu();
 
     public void checkToShowPopupRating(Action onComplete)
     {
-        var rating = GameServices.rating;
-        var popups = GameServices.popups;
-        if (rainbowBlastCount < 2 || rating == null || !rating.canRequestRating() || popups == null)
+        // A popup that cannot open must not leave the move hanging: the game goes on at once.
+        var popup = rainbowBlastCount >= 2 && RatingHelper.canRequestRating() ? CanvasGlobal.instance?.showPopupRating() : null;
+        if (popup == null)
         {
             onComplete();
             return;
         }
-        popups.showPopupRating(onComplete);
+        _afterRatingClosed = onComplete;
+        _onRatingPopupAction ??= onRatingPopupAction;
+        popup.SetPopupListener(_onRatingPopupAction);
+    }
+
+    private Action? _afterRatingClosed;
+    private Action<PopupAction>? _onRatingPopupAction;
+
+    private void onRatingPopupAction(PopupAction action)
+    {
+        if (action != PopupAction.Closed) return;
+        var then = _afterRatingClosed;
+        _afterRatingClosed = null;
+        then?.Invoke();
     }
 }
