@@ -7,8 +7,8 @@ using Numbloom.Engine;
 namespace Numbloom.Bench;
 
 /// <summary>
-/// Prints one JSON document with every measurement. Measurements that need a window run in a child
-/// process under xvfb-run when no display is set, and are reported as skipped when neither exists.
+/// Prints one JSON document with every measurement. Each measurement runs in a child process; those that
+/// need a window run under xvfb-run when no display is set, and are reported as skipped when neither exists.
 /// Usage: Numbloom.Bench [--only NAME]
 /// </summary>
 public static class Program
@@ -18,6 +18,12 @@ public static class Program
         new EngineUpdateMeasurement(),
         new AllocationMeasurement(),
         new GalleryDrawMeasurement(),
+        new RainbowBlastLogicMeasurement(),
+        new MoveAllocationMeasurement(),
+        new PopupAllocationMeasurement(),
+        new MemoryAcrossGamesMeasurement(),
+        new BoardDrawMeasurement(),
+        new StartupMeasurement(),
     };
 
     public static int Main(string[] args)
@@ -28,9 +34,9 @@ public static class Program
         foreach (var measurement in Measurements)
         {
             if (only != null && measurement.Name != only) continue;
-            results[measurement.Name] = measurement.NeedsDisplay && DesktopHost.DisplayProblem() != null
-                ? RunUnderXvfb(measurement)
-                : measurement.Run();
+            bool needsXvfb = measurement.NeedsDisplay && DesktopHost.DisplayProblem() != null;
+            // The game keeps run-long objects in statics: each measurement gets a process of its own.
+            results[measurement.Name] = only != null ? measurement.Run() : RunInChild(measurement, needsXvfb);
         }
         var document = new JsonObject
         {
@@ -48,13 +54,17 @@ public static class Program
     private const string Configuration = "Release";
 #endif
 
-    private static JsonNode RunUnderXvfb(IMeasurement measurement)
+    private static JsonNode RunInChild(IMeasurement measurement, bool underXvfb)
     {
-        if (!File.Exists("/usr/bin/xvfb-run") && !File.Exists("/bin/xvfb-run"))
+        if (underXvfb && !File.Exists("/usr/bin/xvfb-run") && !File.Exists("/bin/xvfb-run"))
             return Stats.Skipped("no display: DISPLAY is not set and xvfb-run is not installed");
-        var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", Environment.ProcessPath!, })
-            start.ArgumentList.Add(a);
+        var start = new ProcessStartInfo(underXvfb ? "xvfb-run" : Environment.ProcessPath!)
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        if (underXvfb)
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", Environment.ProcessPath! })
+                start.ArgumentList.Add(a);
         // Under `dotnet Numbloom.Bench.dll` the process path is dotnet itself and the assembly comes next.
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
             start.ArgumentList.Add(typeof(Program).Assembly.Location);
@@ -72,13 +82,13 @@ public static class Program
             if (node != null)
             {
                 var copy = node.DeepClone();
-                copy["display"] = "xvfb";
+                if (underXvfb) copy["display"] = "xvfb";
                 return copy;
             }
         }
         catch (JsonException)
         {
         }
-        return Stats.Skipped($"the run under xvfb-run failed (exit {child.ExitCode}): {errors.Result.Trim().Split('\n').LastOrDefault()}");
+        return Stats.Skipped($"the run{(underXvfb ? " under xvfb-run" : "")} failed (exit {child.ExitCode}): {errors.Result.Trim().Split('\n').LastOrDefault()}");
     }
 }

@@ -20,6 +20,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
     private readonly FontAtlasSet _fonts;
     private readonly Stack<RectF> _clips = new();
     private int _suspendDepth;
+    private int _targetWidth, _targetHeight;
 
     public RaylibRenderer(FontAtlasSet fonts) => _fonts = fonts;
 
@@ -33,6 +34,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
     {
         // Mirrored transforms flip the winding of every triangle; nothing here is one-sided.
         Rlgl.DisableBackfaceCulling();
+        _targetWidth = Raylib.GetScreenWidth();
+        _targetHeight = Raylib.GetScreenHeight();
         _clips.Clear();
         _suspendDepth = 0;
     }
@@ -52,6 +55,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         if (style.Color.A <= 0f && (!style.Gradient || style.BottomColor.A <= 0f)) return;
         if (style.FillMethod != FillMethod.None && style.FillAmount <= 0f) return;
 
+        if (OffScreen(toPixels, width, height)) return;
         float scaleX = new Vector2(toPixels.M11, toPixels.M12).Length();
         float scaleY = new Vector2(toPixels.M21, toPixels.M22).Length();
         var painter = new TrianglePainter(style, width, height);
@@ -68,6 +72,18 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
             DrawFan(ref painter, new Vector2(width * 0.5f, height * 0.5f), outline[..count]);
         }
         Rlgl.PopMatrix();
+    }
+
+    /// <summary>Whether the box lands wholly outside the target (flying cells, effects leaving the board).</summary>
+    private bool OffScreen(in Matrix3x2 m, float width, float height)
+    {
+        var a = new Vector2(m.M31, m.M32);
+        var b = a + new Vector2(m.M11, m.M12) * width;
+        var c = a + new Vector2(m.M21, m.M22) * height;
+        var d = b + (c - a);
+        float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        return maxX < 0f || maxY < 0f || minX > _targetWidth || minY > _targetHeight;
     }
 
     private static void DrawFan(ref TrianglePainter painter, Vector2 centre, scoped ReadOnlySpan<Vector2> outline)
@@ -170,12 +186,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         return count;
     }
 
-    /// <summary>Segments for a full circle of this many pixels radius: chord error stays near a quarter pixel.</summary>
+    /// <summary>
+    /// Segments for a full circle of this many pixels radius: chord error stays near half a pixel, which
+    /// multisampling hides; finer outlines only cost vertices and rasteriser time.
+    /// </summary>
     internal static int CircleSegments(float pixelRadius)
     {
-        if (pixelRadius <= 1f) return 12;
-        float step = 2f * MathF.Acos(MathF.Max(-1f, 1f - 0.25f / pixelRadius));
-        return Math.Clamp((int)MathF.Ceiling(MathF.Tau / step), 12, 128);
+        if (pixelRadius <= 2f) return 8;
+        float step = 2f * MathF.Acos(MathF.Max(-1f, 1f - 0.5f / pixelRadius));
+        return Math.Clamp((int)MathF.Ceiling(MathF.Tau / step), 8, 96);
     }
 
     private static void PushMatrix(in Matrix3x2 m)

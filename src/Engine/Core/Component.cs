@@ -59,13 +59,15 @@ public abstract class Component
         if (!Awoken)
         {
             Awoken = true;
-            Guard(Awake, nameof(Awake));
+            try { Awake(); }
+            catch (Exception ex) { HookFailed(nameof(Awake), ex); }
             if (!Node.ActiveInHierarchy || Node.IsDestroyed) return;
         }
         if (_enabled && !_enableHeard)
         {
             _enableHeard = true;
-            Guard(OnEnable, nameof(OnEnable));
+            try { OnEnable(); }
+            catch (Exception ex) { HookFailed(nameof(OnEnable), ex); }
         }
     }
 
@@ -73,12 +75,15 @@ public abstract class Component
     {
         if (!_enableHeard) return;
         _enableHeard = false;
-        Guard(OnDisable, nameof(OnDisable));
+        try { OnDisable(); }
+        catch (Exception ex) { HookFailed(nameof(OnDisable), ex); }
     }
 
     internal void DestroyHook()
     {
-        if (Awoken) Guard(OnDestroy, nameof(OnDestroy));
+        if (!Awoken) return;
+        try { OnDestroy(); }
+        catch (Exception ex) { HookFailed(nameof(OnDestroy), ex); }
     }
 
     internal void RunStartAndUpdate()
@@ -86,18 +91,16 @@ public abstract class Component
         if (!Started)
         {
             Started = true;
-            Guard(Start, nameof(Start));
+            try { Start(); }
+            catch (Exception ex) { HookFailed(nameof(Start), ex); }
             if (!_enableHeard) return;
         }
         try { Update(); }
-        catch (Exception ex) { Log.Error($"{GetType().Name}.Update on '{Node.Name}' failed", ex); }
+        catch (Exception ex) { HookFailed(nameof(Update), ex); }
     }
 
-    private void Guard(Action hook, string name)
-    {
-        try { hook(); }
-        catch (Exception ex) { Log.Error($"{GetType().Name}.{name} on '{Node.Name}' failed", ex); }
-    }
+    // Hooks are called directly, not through a delegate: enabling and disabling happen every frame in pools.
+    private void HookFailed(string hook, Exception ex) => Log.Error($"{GetType().Name}.{hook} on '{Node.Name}' failed", ex);
 
     /// <summary>Starts a routine bound to this component: it stops when the node is disabled or destroyed.</summary>
     public Routine StartRoutine(IEnumerator routine) => Runtime.Routines.Start(this, routine);

@@ -148,6 +148,16 @@ public sealed class Runtime
 
     public void Render(IRenderer renderer) => SceneRenderer.Draw(this, renderer);
 
+    /// <summary>Ends the run: destroys the scene and every persistent object, so their destroy hooks let go of shared state.</summary>
+    public void Shutdown()
+    {
+        ActiveScene.Root.DestroyNow();
+        for (int i = PersistentRoot.ChildCount - 1; i >= 0; i--) PersistentRoot.Children[i].DestroyNow();
+        RunDestroys();
+        Tweens.KillLinkedTo(PersistentRoot);
+        if (Current == this) Current = null;
+    }
+
     private static void UpdateTree(Node node)
     {
         if (!node.ActiveInHierarchy || node.IsDestroyed) return;

@@ -6,7 +6,7 @@ namespace Numbloom.Engine.Hosting;
 /// The engine without a window: a manual clock that tests advance by exact steps and a pointer and keys
 /// simulated at canvas design coordinates (y-up, origin at the canvas centre).
 /// </summary>
-public sealed class HeadlessHost
+public sealed class HeadlessHost : IDisposable
 {
     public HeadlessHost(int pixelWidth = 1080, int pixelHeight = 1920, DateTime? wallClockStart = null)
     {
@@ -59,6 +59,9 @@ public sealed class HeadlessHost
         Runtime.Input.SetPointer(designPosition, false);
         Step();
     }
+
+    /// <summary>Destroys everything the run made, so the next test starts clean.</summary>
+    public void Dispose() => Runtime.Shutdown();
 
     public void PressBack()
     {

@@ -20,8 +20,18 @@ public sealed class Label : Graphic
     private readonly List<TextRun> _runs = new();
     private readonly List<TextPiece> _pieces = new();
     private readonly List<TextLine> _lines = new();
-    private string _text = "";
-    private string _plain = "";
+    private string? _text = "";
+    private string? _plain = "";
+
+    // A number shown through SetNumber: its raw text (format applied, tags included) and, when the format
+    // carries tags, its plain text. The strings above are then made only if someone reads Text or PlainText.
+    private NumberFormat? _numberFormat;
+    private long _number;
+    private char[] _numberChars = Array.Empty<char>();
+    private int _numberLength;
+    private char[] _numberPlainChars = Array.Empty<char>();
+    private int _numberPlainLength;
+    private bool _numberHasTags;
     private float _fontSize = 40f;
     private bool _wordWrap;
     private bool _richText = true;
@@ -34,14 +44,43 @@ public sealed class Label : Graphic
 
     public string Text
     {
-        get => _text;
+        get => _text ??= new string(_numberChars, 0, _numberLength);
         set
         {
             value ??= "";
-            if (value == _text) return;
+            if (_numberFormat == null && value == _text) return;
+            _numberFormat = null;
             _text = value;
             Reparse();
         }
+    }
+
+    /// <summary>
+    /// Shows <paramref name="value"/> in <paramref name="format"/> without making a string: the digits go into a
+    /// buffer the label keeps, and an unchanged value costs nothing. <see cref="Text"/> reads it back as text.
+    /// </summary>
+    public void SetNumber(long value, NumberFormat format)
+    {
+        ArgumentNullException.ThrowIfNull(format);
+        if (ReferenceEquals(format, _numberFormat) && value == _number) return;
+        if (_numberChars.Length < format.MaxLength) _numberChars = new char[format.MaxLength];
+        _numberFormat = format;
+        _number = value;
+        _numberLength = format.Write(value, _numberChars);
+        _text = null;
+        _plain = null;
+        ReparseNumber();
+    }
+
+    /// <summary>The number shown through <see cref="SetNumber"/>, or null while the label shows a text.</summary>
+    public long? Number => _numberFormat != null ? _number : null;
+
+    /// <summary>Shows what <paramref name="source"/> shows, without making a string when it shows a number.</summary>
+    public void CopyTextFrom(Label source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (source._numberFormat != null) SetNumber(source._number, source._numberFormat);
+        else Text = source._text!;
     }
 
     /// <summary>Size of text outside size tags, design units.</summary>
@@ -64,11 +103,22 @@ public sealed class Label : Graphic
     public bool RichText
     {
         get => _richText;
-        set { if (_richText != value) { _richText = value; Reparse(); } }
+        set
+        {
+            if (_richText == value) return;
+            _richText = value;
+            if (_numberFormat != null) ReparseNumber();
+            else Reparse();
+        }
     }
 
     /// <summary>The text without its tags.</summary>
-    public string PlainText => _plain;
+    public string PlainText => _plain ??= new string(Plain);
+
+    // The plain text as drawn and measured.
+    private ReadOnlySpan<char> Plain => _numberFormat == null ? _plain.AsSpan()
+        : _numberHasTags ? _numberPlainChars.AsSpan(0, _numberPlainLength)
+        : _numberChars.AsSpan(0, _numberLength);
 
     public IReadOnlyList<TextRun> Runs => _runs;
 
@@ -93,19 +143,40 @@ public sealed class Label : Graphic
 
     private void Reparse()
     {
-        if (_richText) _plain = RichTextParser.Parse(_text, _runs);
+        var text = _text!;
+        if (_richText) _plain = RichTextParser.Parse(text, _runs);
         else
         {
             _runs.Clear();
-            _plain = _text;
-            if (_text.Length > 0) _runs.Add(new TextRun(0, _text.Length, 0f, false, Color.White));
+            _plain = text;
+            if (text.Length > 0) _runs.Add(new TextRun(0, text.Length, 0f, false, Color.White));
         }
+        _layoutValid = false;
+    }
+
+    private void ReparseNumber()
+    {
+        var raw = _numberChars.AsSpan(0, _numberLength);
+        _numberHasTags = _richText && raw.IndexOf('<') >= 0;
+        if (_numberHasTags)
+        {
+            // Sized for the format's longest text, so a count-up never grows it.
+            if (_numberPlainChars.Length < _numberChars.Length) _numberPlainChars = new char[_numberChars.Length];
+            _numberPlainLength = RichTextParser.Parse(raw, _runs, ref _numberPlainChars);
+        }
+        else
+        {
+            _runs.Clear();
+            if (raw.Length > 0) _runs.Add(new TextRun(0, raw.Length, 0f, false, Color.White));
+        }
+        _plain = null;
         _layoutValid = false;
     }
 
     public override void Draw(in DrawContext context)
     {
-        if (_plain.Length == 0) return;
+        var plain = Plain;
+        if (plain.Length == 0) return;
         float alpha = Color.A * context.Alpha;
         if (alpha <= 0f) return;
         EnsureLayout();
@@ -124,7 +195,7 @@ public sealed class Label : Graphic
                 var run = _runs[piece.Run];
                 var color = run.HasColor ? new Color(run.Color.R, run.Color.G, run.Color.B, run.Color.A * alpha) : Color.WithAlpha(alpha);
                 var at = Matrix3x2.CreateTranslation(x0 + piece.X, y0 + line.Top + piece.Y) * box;
-                context.Renderer.DrawText(at, _plain.AsSpan(piece.Start, piece.Length), run.SizeOr(_fontSize), color);
+                context.Renderer.DrawText(at, plain.Slice(piece.Start, piece.Length), run.SizeOr(_fontSize), color);
             }
         }
     }
@@ -138,7 +209,8 @@ public sealed class Label : Graphic
         EnsureLayout();
         var rect = Node.LocalRect;
         float y0 = VerticalOffset(rect.Height);
-        index = Math.Clamp(index, 0, _plain.Length);
+        var plain = Plain;
+        index = Math.Clamp(index, 0, plain.Length);
         var measurer = Measurer;
         int lineIndex = 0;
         float x = 0f;
@@ -153,7 +225,7 @@ public sealed class Label : Graphic
                 var piece = _pieces[p];
                 if (piece.Start > index) break;
                 int count = Math.Min(index - piece.Start, piece.Length);
-                x = piece.X + measurer.MeasureWidth(_plain.AsSpan(piece.Start, count), _runs[piece.Run].SizeOr(_fontSize));
+                x = piece.X + measurer.MeasureWidth(plain.Slice(piece.Start, count), _runs[piece.Run].SizeOr(_fontSize));
             }
         }
         var at = _lines[lineIndex];
@@ -222,7 +294,7 @@ public sealed class Label : Graphic
         {
             _label._pieces.Clear();
             _label._lines.Clear();
-            string text = _label._plain;
+            var text = _label.Plain;
             int n = text.Length;
             bool wrappedLine = false;
             int i = 0;
@@ -261,7 +333,7 @@ public sealed class Label : Graphic
             while (pieces.Count > _lineFirstPiece)
             {
                 var last = pieces[^1];
-                while (last.Length > 0 && _label._plain[last.Start + last.Length - 1] == ' ') last.Length--;
+                while (last.Length > 0 && _label.Plain[last.Start + last.Length - 1] == ' ') last.Length--;
                 if (last.Length > 0) { pieces[^1] = last; return; }
                 pieces.RemoveAt(pieces.Count - 1);
             }
@@ -277,7 +349,7 @@ public sealed class Label : Graphic
                 int runEnd = run.Start + run.Length;
                 if (runEnd <= start) continue;
                 int segmentEnd = Math.Min(end, runEnd);
-                total += _measurer.MeasureWidth(_label._plain.AsSpan(start, segmentEnd - start), run.SizeOr(_label._fontSize));
+                total += _measurer.MeasureWidth(_label.Plain.Slice(start, segmentEnd - start), run.SizeOr(_label._fontSize));
                 start = segmentEnd;
             }
             return total;
@@ -294,7 +366,7 @@ public sealed class Label : Graphic
                 var run = runs[_run];
                 int segmentEnd = Math.Min(end, run.Start + run.Length);
                 float size = run.SizeOr(_label._fontSize);
-                float width = _measurer.MeasureWidth(_label._plain.AsSpan(start, segmentEnd - start), size);
+                float width = _measurer.MeasureWidth(_label.Plain.Slice(start, segmentEnd - start), size);
                 int last = pieces.Count - 1;
                 if (last >= _lineFirstPiece && pieces[last].Run == _run && pieces[last].Start + pieces[last].Length == start)
                 {

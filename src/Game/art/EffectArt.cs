@@ -1,10 +1,14 @@
 using System.Numerics;
 using Numbloom.Engine;
+using Numbloom.Engine.Particles;
 using Numbloom.Engine.UI;
 
 /// <summary>Builders of the board's effect templates: explosions, magic, rainbow and hammer blasts.</summary>
 public static class EffectArt
 {
+    // A trail replays every 0.06 s and each play lives up to 0.5 s.
+    private const int TRAIL_OVERLAP = 9;
+
     private static Image shape(Node parent, string name, Vector2 size, Color color, ShapeKind kind,
         Vector2 position = default, int points = 5, float innerRatio = 1f)
     {
@@ -15,14 +19,9 @@ public static class EffectArt
         return image;
     }
 
-    private static ShardBurst burst(Node parent, string name, int count, ShapeKind kind, int points = 5,
-        float innerRatio = 1f)
-    {
-        var node = Ui.CreateNode(parent, name, Vector2.Zero);
-        var b = node.AddComponent<ShardBurst>();
-        b.build(count, kind, points, innerRatio);
-        return b;
-    }
+    private static ParticleEffect burst(Node parent, string name, int count, ShapeKind kind, int points = 5,
+        float innerRatio = 1f, int overlapping = 1) =>
+        BurstFx.create(parent, name, count, kind, points, innerRatio, overlapping);
 
     /// <summary>A suit's explosion: chunks of the tile colour, sparkles of its accent and a flash ring.</summary>
     public static Node buildExplosion(Node parent, SuitPalette palette)
@@ -33,16 +32,15 @@ public static class EffectArt
         fx.endColor = palette.bottom;
         var chunks = burst(root, "Chunks", 12, ShapeKind.RoundedRect);
         var sparkles = burst(root, "Sparkles", 8, ShapeKind.Polygon, 4, 0.35f);
-        sparkles.speedMin = 500f;
-        sparkles.speedMax = 1100f;
-        sparkles.sizeMin = 18f;
-        sparkles.sizeMax = 30f;
-        sparkles.gravity = -600f;
+        sparkles.StartSpeed = new FloatRange(500f, 1100f);
+        sparkles.StartSize = new FloatRange(18f, 30f);
+        sparkles.Gravity = new Vector2(0f, -600f);
         var ring = burst(root, "Flash", 1, ShapeKind.Ring);
-        ring.speedMin = ring.speedMax = 0f;
-        ring.sizeMin = ring.sizeMax = 200f;
-        ring.lifeMin = ring.lifeMax = 0.25f;
-        ring.gravity = 0f;
+        ring.StartSpeed = 0f;
+        ring.StartSize = 200f;
+        ring.Lifetime = 0.25f;
+        ring.Gravity = Vector2.Zero;
+        ring.RotationSpeed = 0f;
         fx.listFxAffectedByGameSpeed.Add(chunks);
         fx.listFxAffectedByGameSpeed.Add(sparkles);
         fx.listFxAffectedByGameSpeed.Add(ring);
@@ -57,8 +55,7 @@ public static class EffectArt
         fx.startColor = Color.FromRgb(0xB8FF9E);
         fx.endColor = Color.FromRgb(0xFFD54A);
         var coins = burst(root, "Coins", 10, ShapeKind.Ellipse);
-        coins.sizeMin = 22f;
-        coins.sizeMax = 36f;
+        coins.StartSize = new FloatRange(22f, 36f);
         fx.listFxAffectedByGameSpeed.Add(coins);
         return root;
     }
@@ -78,14 +75,11 @@ public static class EffectArt
         halo.Thickness = 6f;
         blast.blastChild = child;
 
-        var trailBurst = burst(root, "TrailBurst", 6, ShapeKind.Polygon, 4, 0.4f);
-        trailBurst.speedMin = 40f;
-        trailBurst.speedMax = 160f;
-        trailBurst.gravity = -200f;
-        trailBurst.lifeMin = 0.25f;
-        trailBurst.lifeMax = 0.45f;
-        trailBurst.sizeMin = 12f;
-        trailBurst.sizeMax = 26f;
+        var trailBurst = burst(root, "TrailBurst", 6, ShapeKind.Polygon, 4, 0.4f, TRAIL_OVERLAP);
+        trailBurst.StartSpeed = new FloatRange(40f, 160f);
+        trailBurst.Gravity = new Vector2(0f, -200f);
+        trailBurst.Lifetime = new FloatRange(0.25f, 0.45f);
+        trailBurst.StartSize = new FloatRange(12f, 26f);
         var trail = root.AddComponent<TrailEmitter>();
         trail.burst = trailBurst;
         trail.startColor = palette.rim;
@@ -93,11 +87,9 @@ public static class EffectArt
         blast.trail = trail;
 
         var impact = burst(root, "Impact", 16, ShapeKind.Polygon, 4, 0.35f);
-        impact.speedMin = 400f;
-        impact.speedMax = 1200f;
-        impact.sizeMin = 20f;
-        impact.sizeMax = 44f;
-        impact.gravity = -400f;
+        impact.StartSpeed = new FloatRange(400f, 1200f);
+        impact.StartSize = new FloatRange(20f, 44f);
+        impact.Gravity = new Vector2(0f, -400f);
         blast.impactFx = impact;
         blast.impactStart = Color.White;
         blast.impactEnd = palette.top;
@@ -135,12 +127,10 @@ public static class EffectArt
             blast.moveParticleController.particles.Add(spark.Node);
         }
 
-        var trailBurst = burst(root, "TrailBurst", 6, ShapeKind.Ellipse);
-        trailBurst.speedMin = 30f;
-        trailBurst.speedMax = 120f;
-        trailBurst.gravity = -150f;
-        trailBurst.lifeMin = 0.3f;
-        trailBurst.lifeMax = 0.5f;
+        var trailBurst = burst(root, "TrailBurst", 6, ShapeKind.Ellipse, overlapping: TRAIL_OVERLAP);
+        trailBurst.StartSpeed = new FloatRange(30f, 120f);
+        trailBurst.Gravity = new Vector2(0f, -150f);
+        trailBurst.Lifetime = new FloatRange(0.3f, 0.5f);
         var trail = root.AddComponent<TrailEmitter>();
         trail.burst = trailBurst;
         trail.startColor = Color.FromRgb(0xFFE14D);
@@ -148,15 +138,11 @@ public static class EffectArt
         blast.fxTrail = trail;
 
         blast.fxBlast = burst(root, "Confetti", 40, ShapeKind.RoundedRect);
-        blast.fxBlast.speedMin = 600f;
-        blast.fxBlast.speedMax = 1800f;
-        blast.fxBlast.lifeMin = 0.8f;
-        blast.fxBlast.lifeMax = 1.4f;
+        blast.fxBlast.StartSpeed = new FloatRange(600f, 1800f);
+        blast.fxBlast.Lifetime = new FloatRange(0.8f, 1.4f);
         blast.fxCash = burst(root, "CashBurst", 18, ShapeKind.RoundedRect);
-        blast.fxCash.sizeMin = 30f;
-        blast.fxCash.sizeMax = 50f;
-        blast.fxCash.speedMin = 500f;
-        blast.fxCash.speedMax = 1300f;
+        blast.fxCash.StartSize = new FloatRange(30f, 50f);
+        blast.fxCash.StartSpeed = new FloatRange(500f, 1300f);
         blast.listFxAffectedByGameSpeed.Add(blast.fxBlast);
         blast.listFxAffectedByGameSpeed.Add(blast.fxCash);
         blast.listFxAffectedByGameSpeed.Add(trailBurst);
@@ -191,13 +177,10 @@ public static class EffectArt
             new Vector2(0f, 440f)).CornerRadius = 13f;
 
         blast.blastFx = burst(root, "Impact", 30, ShapeKind.Polygon, 5, 0.45f);
-        blast.blastFx.speedMin = 700f;
-        blast.blastFx.speedMax = 1700f;
-        blast.blastFx.sizeMin = 24f;
-        blast.blastFx.sizeMax = 50f;
+        blast.blastFx.StartSpeed = new FloatRange(700f, 1700f);
+        blast.blastFx.StartSize = new FloatRange(24f, 50f);
         blast.fxCash = burst(root, "CashBurst", 18, ShapeKind.RoundedRect);
-        blast.fxCash.sizeMin = 30f;
-        blast.fxCash.sizeMax = 50f;
+        blast.fxCash.StartSize = new FloatRange(30f, 50f);
         blast.listFxAffectedByGameSpeed.Add(blast.blastFx);
         blast.listFxAffectedByGameSpeed.Add(blast.fxCash);
         return root;

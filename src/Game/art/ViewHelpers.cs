@@ -29,8 +29,7 @@ public sealed class MirrorText : Component
     protected override void Update()
     {
         _own ??= Node.GetComponent<Label>();
-        if (_own == null || source == null || ReferenceEquals(_own.Text, source.Text)) return;
-        _own.Text = source.Text;
+        if (_own != null && source != null) _own.CopyTextFrom(source);
     }
 }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Numbloom.Engine;
+using Numbloom.Engine.Particles;
 using Numbloom.Engine.Tweening;
 using Numbloom.Engine.UI;
 
@@ -40,7 +41,7 @@ public sealed class ParticleMover : Component
 /// <summary>Emits a small burst every so often while it is on: a trail behind a flying effect.</summary>
 public sealed class TrailEmitter : Component
 {
-    public ShardBurst? burst;
+    public ParticleEffect? burst;
     public Color startColor = Color.White, endColor = Color.White;
     public float interval = 0.06f;
     public bool emitting;
@@ -62,7 +63,7 @@ public sealed class MagicBlast : Component
 {
     public Node blastChild;
     public TrailEmitter trail;
-    public ShardBurst impactFx;
+    public ParticleEffect impactFx;
     public Color impactStart = Color.White, impactEnd = Color.White;
     private readonly Action _impact;
 
@@ -103,10 +104,10 @@ public sealed class RainbowBlast : Component
 {
     public Spinner iconRotation;
     public TrailEmitter fxTrail;
-    public ShardBurst fxBlast;
-    public ShardBurst fxCash;
+    public ParticleEffect fxBlast;
+    public ParticleEffect fxCash;
     public ParticleMover moveParticleController;
-    public readonly List<ShardBurst> listFxAffectedByGameSpeed = new();
+    public readonly List<ParticleEffect> listFxAffectedByGameSpeed = new();
     public Action? shakingCallback;
     private Action? _onComplete;
     private float _factor = 1f;
@@ -122,7 +123,7 @@ public sealed class RainbowBlast : Component
         _onComplete = onComplete;
         float f = _factor = GameController.instance?.durationMultiply ?? 1f;
         SoundManager.instance?.playRainbowOpening();
-        for (int i = 0; i < listFxAffectedByGameSpeed.Count; i++) listFxAffectedByGameSpeed[i].simulationSpeed = 1f / f;
+        for (int i = 0; i < listFxAffectedByGameSpeed.Count; i++) listFxAffectedByGameSpeed[i].SimulationSpeed = 1f / f;
         Node.DOScale(2f, 0.3f * f).SetLink(Node);
         Node.DOLocalMove(new Vector2(0f, GameController.BOARD_LOCAL_POSY), 0.3f * f).SetLink(Node);
         Tweens.DelayedCall(0.4f, spinUp).SetLink(Node);
@@ -178,9 +179,9 @@ public sealed class HammerBlast : Component
 {
     public Node pivotPoint;
     public FadeGroup fadeGroup;
-    public ShardBurst blastFx;
-    public ShardBurst fxCash;
-    public readonly List<ShardBurst> listFxAffectedByGameSpeed = new();
+    public ParticleEffect blastFx;
+    public ParticleEffect fxCash;
+    public readonly List<ParticleEffect> listFxAffectedByGameSpeed = new();
     public Action? shakingCallback;
     private Action? _onComplete;
 
@@ -189,7 +190,7 @@ public sealed class HammerBlast : Component
         _onComplete = onComplete;
         float f = GameController.instance?.durationMultiply ?? 1f;
         SoundManager.instance?.playHammerOpening();
-        for (int i = 0; i < listFxAffectedByGameSpeed.Count; i++) listFxAffectedByGameSpeed[i].simulationSpeed = 1f / f;
+        for (int i = 0; i < listFxAffectedByGameSpeed.Count; i++) listFxAffectedByGameSpeed[i].SimulationSpeed = 1f / f;
         var scale = pivotPoint.LocalScale;
         pivotPoint.LocalScale = Vector2.Zero;
         Tweens.Sequence()

@@ -16,7 +16,15 @@ public class Cell : Component, IPointerDownHandler, IPointerUpHandler, IPointerC
     public const float WORLD_UNIT = 180f;
 
     private const int MAX_CACHED_NUMBER_TEXT = 1024;
-    private static readonly string[] NumberTexts = new string[MAX_CACHED_NUMBER_TEXT];
+    // Made up front, so a number reached for the first time in a game makes no string mid-move.
+    private static readonly string[] NumberTexts = makeNumberTexts();
+
+    private static string[] makeNumberTexts()
+    {
+        var texts = new string[MAX_CACHED_NUMBER_TEXT];
+        for (int i = 0; i < texts.Length; i++) texts[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return texts;
+    }
 
     public Node child1;
     public Label textNumber;
@@ -67,7 +75,7 @@ public class Cell : Component, IPointerDownHandler, IPointerUpHandler, IPointerC
     public static string getDisplayTextForNumber(int number)
     {
         if (number < 0 || number >= MAX_CACHED_NUMBER_TEXT) return number.ToString();
-        return NumberTexts[number] ??= number.ToString();
+        return NumberTexts[number];
     }
 
     public virtual void setData(int number, SuitData? suitData, int row, int col)

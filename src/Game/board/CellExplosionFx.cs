@@ -1,5 +1,6 @@
 using System.Numerics;
 using Numbloom.Engine;
+using Numbloom.Engine.Particles;
 using Numbloom.Engine.Resources;
 using Numbloom.Engine.Tweening;
 
@@ -11,7 +12,7 @@ public sealed class CellExplosionFx : Component
 {
     public const float LIFETIME = 1.1f;
 
-    public readonly List<ShardBurst> listFxAffectedByGameSpeed = new();
+    public readonly List<ParticleEffect> listFxAffectedByGameSpeed = new();
     public Color startColor = Color.White;
     public Color endColor = Color.White;
     internal string template = "";
@@ -24,7 +25,7 @@ public sealed class CellExplosionFx : Component
     public void setDurationMultiply(float multiply)
     {
         float speed = multiply > 0f ? 1f / multiply : 1f;
-        for (int i = 0; i < listFxAffectedByGameSpeed.Count; i++) listFxAffectedByGameSpeed[i].simulationSpeed = speed;
+        for (int i = 0; i < listFxAffectedByGameSpeed.Count; i++) listFxAffectedByGameSpeed[i].SimulationSpeed = speed;
     }
 
     /// <summary>Plays the explosion of <paramref name="template"/> at a world position under <paramref name="parent"/>.</summary>
@@ -62,7 +63,7 @@ public sealed class CellExplosionFx : Component
 
     private void finish()
     {
-        for (int i = 0; i < listFxAffectedByGameSpeed.Count; i++) listFxAffectedByGameSpeed[i].stop();
+        for (int i = 0; i < listFxAffectedByGameSpeed.Count; i++) listFxAffectedByGameSpeed[i].Stop(clear: true);
         Node.SetActive(false);
         if (!Idle.TryGetValue(template, out var stack)) Idle[template] = stack = new Stack<CellExplosionFx>();
         stack.Push(this);

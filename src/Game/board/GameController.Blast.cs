@@ -223,7 +223,7 @@ public sealed partial class GameController
     private void confirmUseBooster(BoosterType type)
     {
         IngameUI.instance?.hideBoosterConfirmUI(type);
-        GameServices.boosters?.update(type, -1);
+        BoosterHelper.update(type, -1);
         BoosterChangedEvent.trigger(type);
         usingBoosterType = BoosterType.None;
     }

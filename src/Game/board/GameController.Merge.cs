@@ -63,7 +63,7 @@ public sealed partial class GameController
         lifeController.updateLife(-1);
         if (life <= 0)
         {
-            GameServices.popups?.showPopupGameOver();
+            CanvasGlobal.instance?.showPopupGameOver();
             return;
         }
         cellState = CellState.Idle;

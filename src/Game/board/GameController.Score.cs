@@ -10,6 +10,8 @@ public sealed partial class GameController
     private Action _showCardsAfterMove => _showCardsAfterMoveCache ??= showCardsAfterMove;
     private int _pendingFeedbackIndex;
     private Action? _playPendingFeedback;
+    private Action? _showFreePPCard, _showFreeAMCard, _afterFreePP, _showTutorialFreePP, _showTutorial24hMenu,
+        _checkToShowTutorial24hMenu;
 
     /// <summary>The scoring step: runs first in every merge step, before any cell of the step changes.</summary>
     public void updateScore()
@@ -88,8 +90,8 @@ public sealed partial class GameController
         int range = Difficulty.getSpawnRange(newNumber);
         if (range > currentSpawnRange) IngameUI.instance?.showNumberAndDifficultyUpComment();
         else IngameUI.instance?.showNumberUpComment();
+        // The range is logged once, at setup: a line here would make a string in the middle of a move.
         currentSpawnRange = range;
-        Log.Message("spawnRange = " + range);
         NumberReachedEvent.trigger(currentReached);
     }
 
@@ -125,24 +127,40 @@ public sealed partial class GameController
         {
             Prefs.SetInt("free_card_pp", 1);
             Prefs.Save();
-            Tweens.DelayedCall(1f, () =>
-                GameServices.cash?.showCollectWithEvent(Currency.PayPal, "FreePP", afterFreePP)).SetLink(Node);
+            _showFreePPCard ??= showFreePPCard;
+            Tweens.DelayedCall(1f, _showFreePPCard).SetLink(Node);
             return;
         }
         if (swapCount == 2 && Prefs.GetInt("free_card_am") == 0)
         {
             Prefs.SetInt("free_card_am", 1);
             Prefs.Save();
-            Tweens.DelayedCall(1f, () =>
-                GameServices.cash?.showCollectWithEvent(Currency.Amazon, "FreeAM", null)).SetLink(Node);
+            _showFreeAMCard ??= showFreeAMCard;
+            Tweens.DelayedCall(1f, _showFreeAMCard).SetLink(Node);
         }
     }
+
+    private void showFreePPCard()
+    {
+        _afterFreePP ??= afterFreePP;
+        GameServices.cash?.showCollectWithEvent(Currency.PayPal, "FreePP", _afterFreePP);
+    }
+
+    private void showFreeAMCard() => GameServices.cash?.showCollectWithEvent(Currency.Amazon, "FreeAM", null);
 
     private void afterFreePP()
     {
         var cash = GameServices.cash;
         if (cash == null || cash.cashPP <= 0f) return;
-        Tweens.DelayedCall(0.5f, () => GameServices.popups?.showTutorialFreePP(checkToshowTutorial24hMenu)).SetLink(Node);
+        _showTutorialFreePP ??= showTutorialFreePP;
+        Tweens.DelayedCall(0.5f, _showTutorialFreePP).SetLink(Node);
+    }
+
+    private void showTutorialFreePP()
+    {
+        _checkToShowTutorial24hMenu ??= checkToshowTutorial24hMenu;
+        var tutorial = CanvasGlobal.instance?.showTutorialFreePP();
+        if (tutorial != null) tutorial.onClosedCallback = _checkToShowTutorial24hMenu;
     }
 
     public void checkToshowTutorial24hMenu()
@@ -150,18 +168,34 @@ public sealed partial class GameController
         if (Prefs.GetInt("tut_24h_menu") > 0) return;
         Prefs.SetInt("tut_24h_menu", 1);
         Prefs.Save();
-        Tweens.DelayedCall(0.2f, () => GameServices.popups?.showTutorial24hMenu()).SetLink(Node);
+        _showTutorial24hMenu ??= showTutorial24hMenu;
+        Tweens.DelayedCall(0.2f, _showTutorial24hMenu).SetLink(Node);
     }
+
+    private void showTutorial24hMenu() => CanvasGlobal.instance?.showTutorial24hMenu();
 
     public void checkToShowPopupRating(Action onComplete)
     {
-        var rating = GameServices.rating;
-        var popups = GameServices.popups;
-        if (rainbowBlastCount < 2 || rating == null || !rating.canRequestRating() || popups == null)
+        // A popup that cannot open must not leave the move hanging: the game goes on at once.
+        var popup = rainbowBlastCount >= 2 && RatingHelper.canRequestRating() ? CanvasGlobal.instance?.showPopupRating() : null;
+        if (popup == null)
         {
             onComplete();
             return;
         }
-        popups.showPopupRating(onComplete);
+        _afterRatingClosed = onComplete;
+        _onRatingPopupAction ??= onRatingPopupAction;
+        popup.SetPopupListener(_onRatingPopupAction);
+    }
+
+    private Action? _afterRatingClosed;
+    private Action<PopupAction>? _onRatingPopupAction;
+
+    private void onRatingPopupAction(PopupAction action)
+    {
+        if (action != PopupAction.Closed) return;
+        var then = _afterRatingClosed;
+        _afterRatingClosed = null;
+        then?.Invoke();
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Nexal;
 using Numbloom.Engine;
 using Numbloom.Engine.Resources;
 using Numbloom.Engine.Tweening;
@@ -110,7 +111,7 @@ public sealed partial class GameController : Component
     protected override void Start()
     {
         setupNewGame();
-        GameServices.ads?.loadAndShowBannerAd();
+        AdManager.loadAndShowBannerAd(null);
     }
 
     protected override void OnDestroy()
@@ -299,8 +300,7 @@ public sealed partial class GameController : Component
     private void showFlyingGift()
     {
         if (!isRdmEnabled) return;
-        var ads = GameServices.ads;
-        if (ads == null || !ads.isRewardedAdReady()) return;
+        if (!AdManager.isRewardedAdReady()) return;
         GameServices.flyingGift?.spawnFlyingGift();
     }
 }

@@ -79,6 +79,7 @@ public static class GameScene
 
         var board = buildBoard(root, out var cellContainer, out var floatingContainer, out var boardRoot);
         var ui = buildHud(hud, hudTop, out var lifeController);
+        buildHudButtons(ui, hud, hudTop, hudBottom, boardRoot);
         var effects = Ui.CreateCanvas(scene, "CanvasLocal", 5);
         effects.Node.AddComponent<CanvasLocal>().canvas = effects;
 
@@ -99,8 +100,11 @@ public static class GameScene
         };
         for (int i = 0; i < contributors.Count; i++) contributors[i](context);
 
-        // The dim sits over the board and the HUD, under the effects canvas.
+        // Comments show over the board; the dim sits over the board and the HUD, under the effects canvas.
+        ui.commentNumberUp.Node.Parent!.SetParent(root);
         ui.blastDim.Node.SetAsLastSibling();
+        // A new player's first game opens with a tour of the board, over everything on this canvas.
+        root.AddComponent<TutorialBoardIntro>().overlayParent = root;
         hud.SetActive(true);
         board.SetActive(true);
         controllerNode.SetActive(true);
@@ -211,7 +215,7 @@ public static class GameScene
 
     private static ScoreMultiplierUI buildMultiplierBadge(Node top)
     {
-        var node = Ui.CreateNode(top, "ScoreMultiplier", new Vector2(150f, 150f), position: new Vector2(360f, 40f));
+        var node = Ui.CreateNode(top, "ScoreMultiplier", new Vector2(150f, 150f), position: new Vector2(370f, 20f));
         node.SetActive(false);
         var badge = node.AddComponent<ScoreMultiplierUI>();
         badge.canvasGroup = node.AddComponent<FadeGroup>();
@@ -229,6 +233,51 @@ public static class GameScene
         node.LocalScale = Vector2.Zero;
         node.SetActive(true);
         return badge;
+    }
+
+    /// <summary>
+    /// The HUD's buttons: the menu (top left), the diamond counter that opens the store (top right), the three
+    /// booster buttons under the board and, over them, the booster confirm bars with touch planes around the board.
+    /// </summary>
+    private static void buildHudButtons(IngameUI ui, Node hud, Node top, Node bottom, Node board)
+    {
+        buildMenuButton(top, new Vector2(-440f, 132f)).OnClick.AddListener(ui.onClickButtonMenu);
+
+        var diamonds = UIDiamondDirector.create(top, new Vector2(345f, 140f), width: 310f);
+        diamonds.Node.GetChild(0)!.GetComponent<Image>()!.RaycastTarget = true;
+        var plus = Ui.CreateImage(diamonds.Node, "Plus", new Vector2(58f, 58f), PopupArt.GreenTop, ShapeKind.Ellipse,
+            0f, new Vector2(1f, 0.5f), new Vector2(-34f, 0f));
+        plus.Gradient = true;
+        plus.BottomColor = PopupArt.GreenBottom;
+        Ui.CreateLabel(plus.Node, "Label", "+", 52f, Color.White).Node.LocalPosition = new Vector2(0f, 3f);
+        diamonds.textValueUI!.Node.LocalPosition = new Vector2(6f, 0f);
+        diamonds.Node.AddComponent<Button>().OnClick.AddListener(ui.onClickIconDiamond);
+
+        var types = new[] { BoosterType.NumberUp, BoosterType.Rearrange, BoosterType.Hammer };
+        for (int i = 0; i < types.Length; i++)
+            ButtonBooster.create(bottom, types[i], new Vector2((i - 1) * 290f, 130f), 190f);
+        for (int i = 0; i < types.Length; i++)
+            ui.listBoosterConfirmUI.Add(BoosterConfirmUI.create(hud, types[i], board));
+    }
+
+    /// <summary>A rounded square with three bars.</summary>
+    private static Button buildMenuButton(Node parent, Vector2 position)
+    {
+        const float size = 120f;
+        var holder = Ui.CreateNode(parent, "ButtonMenu", new Vector2(size, size), position: position);
+        var rim = Ui.CreateImage(holder, "Base", new Vector2(size, size), new Color(0.03f, 0.02f, 0.1f, 0.6f),
+            ShapeKind.RoundedRect, 34f, position: new Vector2(0f, -6f));
+        rim.RaycastTarget = true;
+        var face = Ui.CreateImage(holder, "Face", new Vector2(size, size), Color.FromRgb(0x6A5CFF), ShapeKind.RoundedRect, 34f);
+        face.Gradient = true;
+        face.BottomColor = Color.FromRgb(0x3B2FB8);
+        for (int i = -1; i <= 1; i++)
+        {
+            var bar = Ui.CreateImage(face.Node, "Bar", new Vector2(62f, 12f), Color.White, ShapeKind.RoundedRect, 6f,
+                position: new Vector2(0f, i * 22f));
+            bar.RaycastTarget = false;
+        }
+        return holder.AddComponent<Button>();
     }
 
     private static ItemLifeUI buildLifeMarker(Node parent, Vector2 position)

@@ -43,9 +43,6 @@ public static class BoosterHelper
         _ => boosterBomb,
     };
 
-    /// <summary>The count as the labels show it ("x#0").</summary>
-    public static string formatCount(int count) => count.ToString("x#0", System.Globalization.CultureInfo.InvariantCulture);
-
     private static string storeKey(BoosterType type) => type switch
     {
         BoosterType.NumberUp => KeyNumberUp,

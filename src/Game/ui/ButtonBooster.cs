@@ -24,14 +24,15 @@ public sealed class ButtonBooster : Component, EventListener<BoosterChangedEvent
 
     public void onClick()
     {
-        if (!UiLinks.boardIdle) return;
-        if (BoosterHelper.getCount(boosterType) <= 0) CanvasGlobal.instance!.showPopupBuyBooster(boosterType);
-        else UiLinks.useBooster?.Invoke(boosterType);
+        var board = GameController.instance;
+        if (board == null || board.cellState != CellState.Idle) return;
+        if (BoosterHelper.getCount(boosterType) <= 0) CanvasGlobal.instance?.showPopupBuyBooster(boosterType);
+        else board.useBooster(boosterType);
     }
 
     private void refreshAmount()
     {
-        if (textAmount != null) textAmount.Text = BoosterHelper.formatCount(BoosterHelper.getCount(boosterType));
+        textAmount?.SetNumber(BoosterHelper.getCount(boosterType), NumberFormat.Times);
     }
 
     /// <summary>A round booster button with its count badge, centred at <paramref name="position"/>.</summary>

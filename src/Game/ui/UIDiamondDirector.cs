@@ -84,7 +84,7 @@ public sealed class UIDiamondDirector : InstanceStack<UIDiamondDirector>
     {
         if (value == _shownValue || textValueUI == null) return;
         _shownValue = value;
-        textValueUI.Text = DiamondHelper.format(value);
+        textValueUI.SetNumber(value, NumberFormat.Thousands);
     }
 
     /// <summary>A counter: a rounded pill with a gem on its left and the balance in white.</summary>

@@ -1,16 +1,9 @@
 /// <summary>
-/// The interface's calls into services that other rooms provide: the board controller, the ad manager,
-/// the cash-reward service, analytics and the sound player. Start-up wires each link to its service; a
-/// link left unwired does nothing (the board then reads as idle).
+/// The interface's calls into services that other rooms provide: the ad manager, the cash-reward service,
+/// analytics and the sound player. Start-up wires each link to its service; a link left unwired does nothing.
 /// </summary>
 public static class UiLinks
 {
-    // Board controller (GameController.instance).
-    public static Func<bool>? isBoardIdle;
-    public static Action<BoosterType>? useBooster;
-    public static Action<BoosterType>? onClickIconBoosterConfirm;
-    public static Action? onCancelBooster;
-
     /// <summary>AdManager.instance.showRewardedVideoValidated(onSuccess, onFailed): onSuccess only after a watched ad.</summary>
     public static Action<Action, Action?>? showRewardedVideoValidated;
 
@@ -24,6 +17,4 @@ public static class UiLinks
 
     /// <summary>SoundManager.instance's resource-collect clip.</summary>
     public static Action? playResourceCollect;
-
-    public static bool boardIdle => isBoardIdle?.Invoke() ?? true;
 }

@@ -31,6 +31,33 @@ public class LifecycleTests
         return (host, host.Runtime.ActiveScene.Root);
     }
 
+    private sealed class Counter : Component
+    {
+        public int Enables, Disables;
+        protected override void OnEnable() => Enables++;
+        protected override void OnDisable() => Disables++;
+    }
+
+    [Fact]
+    public void ShowingAndHidingANodeAllocatesNothing()
+    {
+        var (host, root) = NewScene();
+        var node = root.CreateChild("pooled");
+        var counter = node.AddComponent<Counter>();
+        node.CreateChild("child").AddComponent<Counter>();
+        host.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            node.SetActive(false);
+            node.SetActive(true);
+            counter.Enabled = false;
+            counter.Enabled = true;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(201, counter.Enables);
+    }
+
     [Fact]
     public void HooksFireInOrderAndOnlyOnChanges()
     {

@@ -11,14 +11,28 @@ internal sealed class BoardFixture
     public readonly HeadlessHost Host;
 
     public BoardFixture(int seed = 1234, int pixelWidth = 1080, int pixelHeight = 1920)
+        : this(new HeadlessHost(pixelWidth, pixelHeight), seed, PreferenceStore.CreateInMemory())
+    {
+    }
+
+    /// <summary>The board on a host that already runs (with its global canvas), keeping its preference store.</summary>
+    public BoardFixture(HeadlessHost host, int seed = 1234) : this(host, seed, null)
+    {
+    }
+
+    private BoardFixture(HeadlessHost host, int seed, PreferenceStore? store)
     {
         GameServices.reset();
-        Prefs.Current = PreferenceStore.CreateInMemory();
+        if (store != null) Prefs.Current = store;
+        // A returning player: the board's first-run tour would cover the board.
+        Prefs.SetInt(TutorialBoardIntro.KEY_SHOWN, 1);
         GameProgress.init();
         GameRandom.Reseed(seed);
-        Host = new HeadlessHost(pixelWidth, pixelHeight);
+        Host = host;
         GameScene.register(Host.Runtime);
     }
+
+    public IngameUI Hud => IngameUI.instance!;
 
     public Runtime Runtime => Host.Runtime;
     public GameController Controller => GameController.instance!;

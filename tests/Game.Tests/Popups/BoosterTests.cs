@@ -1,6 +1,7 @@
 using Numbloom.Engine;
 using Numbloom.Engine.Storage;
 using Numbloom.Engine.UI;
+using Numbloom.Game.Tests.Board;
 using Xunit;
 
 namespace Numbloom.Game.Tests.Popups;
@@ -89,42 +90,55 @@ public sealed class BoosterTests : IDisposable, EventListener<BoosterChangedEven
         Assert.Same(_f.Canvas.GOCache[nameof(PopupDiamondStore)], _f.CanvasNode.Children[^1]);
     }
 
+    private BoardFixture LoadBoard() => new BoardFixture(_f.Host).LoadIdle();
+
+    private static T HudPart<T>(BoardFixture board, Func<T, bool> match) where T : class
+    {
+        var found = new List<T>();
+        board.Hud.Node.GetComponentsInChildren(found, true);
+        return found.Single(match);
+    }
+
+    private static ButtonBooster HudButton(BoardFixture board, BoosterType type) =>
+        HudPart<ButtonBooster>(board, b => b.boosterType == type);
+
     [Fact]
     public void A_button_without_boosters_opens_its_purchase_popup_and_after_buying_aims_the_booster()
     {
         SetCount(BoosterType.Rearrange, 0);
         SetDiamonds(1000);
-        var aimed = new List<BoosterType>();
-        UiLinks.useBooster = aimed.Add;
-        var button = ButtonBooster.create(_f.Runtime.ActiveScene.Root, BoosterType.Rearrange, default);
-        _f.Step();
+        var board = LoadBoard();
+        var button = HudButton(board, BoosterType.Rearrange);
         Assert.Equal("x0", button.textAmount!.Text);
 
-        button.onClick();
+        _f.Tap(button.Node.WorldPosition);
         Assert.True(_f.Canvas.isAlreadyShown<PopupBuyBooster>("PopupBoosterRearrange"));
-        Assert.Empty(aimed);
+        Assert.Equal(BoosterType.None, board.Controller.usingBoosterType);
         _f.Advance(0.5);
         _f.Canvas.GOCache["PopupBoosterRearrange"].GetComponent<PopupBuyBooster>()!.onClickButtonBuy();
         Assert.Equal("x1", button.textAmount.Text);
+        _f.Advance(0.6);
 
-        button.onClick();
-        Assert.Equal(new[] { BoosterType.Rearrange }, aimed);
+        _f.Tap(button.Node.WorldPosition);
+        Assert.Equal(BoosterType.Rearrange, board.Controller.usingBoosterType);
+        var bar = HudPart<BoosterConfirmUI>(board, b => b.Node.ActiveSelf);
+        Assert.Equal(BoosterType.Rearrange, bar.boosterType);
+        Assert.Equal("x1", bar.textAmount!.Text);
     }
 
     [Fact]
     public void A_button_press_while_the_board_is_busy_is_ignored()
     {
-        var aimed = new List<BoosterType>();
-        UiLinks.useBooster = aimed.Add;
-        UiLinks.isBoardIdle = () => false;
-        var button = ButtonBooster.create(_f.Runtime.ActiveScene.Root, BoosterType.Hammer, default);
+        var board = new BoardFixture(_f.Host).Load();
+        Assert.Equal(CellState.Move, board.Controller.cellState);
+        var button = HudButton(board, BoosterType.Hammer);
         SetCount(BoosterType.Hammer, 0);
 
         button.onClick();
         SetCount(BoosterType.Hammer, 3);
         button.onClick();
 
-        Assert.Empty(aimed);
+        Assert.Equal(BoosterType.None, board.Controller.usingBoosterType);
         Assert.False(_f.Canvas.GOCache.ContainsKey("PopupBoosterHammer"));
     }
 
@@ -148,28 +162,47 @@ public sealed class BoosterTests : IDisposable, EventListener<BoosterChangedEven
     }
 
     [Fact]
-    public void The_confirm_bar_fades_in_confirms_by_its_icon_and_a_touch_around_it_cancels_keeping_the_count()
+    public void The_confirm_bar_fades_in_and_its_icon_uses_the_booster()
     {
-        var confirmed = new List<BoosterType>();
-        int cancelled = 0;
-        UiLinks.onClickIconBoosterConfirm = confirmed.Add;
-        UiLinks.onCancelBooster = () => cancelled++;
-        var canvas = Ui.CreateCanvas(_f.Runtime.ActiveScene, "Hud");
-        var bar = BoosterConfirmUI.create(canvas.Node, BoosterType.NumberUp);
+        var board = LoadBoard();
+        var bar = HudPart<BoosterConfirmUI>(board, b => b.boosterType == BoosterType.Rearrange);
         Assert.False(bar.Node.ActiveSelf);
 
-        bar.show();
+        board.Controller.useBooster(BoosterType.Rearrange);
+        Assert.True(bar.Node.ActiveSelf);
         Assert.Equal(0f, bar.canvasGroup!.Alpha);
         _f.Advance(0.35);
         Assert.Equal(1f, bar.canvasGroup.Alpha, 3);
 
         bar.onClickIconBooster();
-        Assert.Equal(new[] { BoosterType.NumberUp }, confirmed);
-
-        _f.Tap(new System.Numerics.Vector2(0f, 900f));
-        Assert.Equal(1, cancelled);
+        Assert.Equal(CellState.Move, board.Controller.cellState);
+        Assert.Equal(0, BoosterHelper.getCount(BoosterType.Rearrange));
         _f.Advance(0.25);
         Assert.False(bar.Node.ActiveSelf);
-        Assert.Equal(1, BoosterHelper.getCount(BoosterType.NumberUp));
+        Assert.True(board.RunUntilIdle(30));
+    }
+
+    // Spots in design units of a 1080 x 1920 window (the board's frame spans -507.5..507.5 around (0, 15)):
+    // around the board a touch cancels; on a tile it raises the tile and uses the booster.
+    [Theory]
+    [InlineData(0f, 800f, false)]
+    [InlineData(-450f, 530f, false)]
+    [InlineData(0f, -880f, false)]
+    [InlineData(300f, -505f, false)]
+    [InlineData(0f, 15f, true)]
+    [InlineData(-390f, -420f, true)]
+    public void While_number_up_is_aimed_a_touch_around_the_board_cancels_and_keeps_the_count(float x, float y, bool onTile)
+    {
+        var board = LoadBoard();
+        board.Controller.useBooster(BoosterType.NumberUp);
+        _f.Advance(0.35);
+
+        _f.Tap(new System.Numerics.Vector2(x, y));
+
+        Assert.Equal(BoosterType.None, board.Controller.usingBoosterType);
+        Assert.Equal(onTile ? 0 : 1, BoosterHelper.getCount(BoosterType.NumberUp));
+        Assert.Equal(onTile ? CellState.Move : CellState.Idle, board.Controller.cellState);
+        _f.Advance(0.25);
+        Assert.False(HudPart<BoosterConfirmUI>(board, b => b.boosterType == BoosterType.NumberUp).Node.ActiveSelf);
     }
 }

@@ -77,10 +77,6 @@ internal sealed class PopupFixture : IDisposable
 
     private static void resetLinks()
     {
-        UiLinks.isBoardIdle = null;
-        UiLinks.useBooster = null;
-        UiLinks.onClickIconBoosterConfirm = null;
-        UiLinks.onCancelBooster = null;
         UiLinks.showRewardedVideoValidated = null;
         UiLinks.incrementWatchedAdCount = null;
         UiLinks.logEventRequestWatchRewardedAd = null;

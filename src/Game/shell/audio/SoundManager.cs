@@ -49,7 +49,7 @@ public sealed class SoundManager : Component, EventListener<AdActionEvent>
 
     protected override void Awake()
     {
-        if (instance != this && GameStartup.livesIn(instance, Runtime))
+        if (instance != null && instance != this && !instance.IsDestroyed && instance.Node.Runtime == Node.Runtime)
         {
             Enabled = false;
             DestroyNode();

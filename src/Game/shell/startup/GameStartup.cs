@@ -24,19 +24,17 @@ public static class GameStartup
     {
         var root = runtime.PersistentRoot;
         if (!livesIn(CanvasGlobal.instance, runtime)) CanvasGlobal.create(root);
+        GameServices.toasts = CanvasGlobal.instance;
         if (!livesIn(SoundManager.instance, runtime)) SoundManager.create(root);
         if (!livesIn(InitScript.instance, runtime)) root.CreateChild("InitScript").AddComponent<InitScript>();
     }
 
-    /// <summary>One left by another frame loop (an earlier run in the same process) does not count.</summary>
-    internal static bool livesIn(Component? component, Runtime runtime) =>
+    // An object left by an earlier frame loop in this process (a finished test run) does not count.
+    private static bool livesIn(Component? component, Runtime runtime) =>
         component != null && !component.IsDestroyed && component.Node.Runtime == runtime;
 
     private static void bindLinks()
     {
-        GameServices.popups = CanvasPopupService.instance;
-        GameServices.ads = new GameAdService();
-        GameServices.rating = new GameRatingService();
         UiLinks.showRewardedVideoValidated = AdManager.showRewardedVideoValidated;
         UiLinks.logEventRequestWatchRewardedAd = AnalyticHelper.logEventRequestWatchRewardedAd;
         UiLinks.logEventWatchRewardedAdSuccess = AnalyticHelper.logEventWatchRewardedAdSuccess;
@@ -51,29 +49,4 @@ public static class GameStartup
     }
 
     private static void playResourceCollect() => SoundManager.instance?.playResourceCollectFlying();
-}
-
-/// <summary>The board's popups, opened through the global canvas.</summary>
-public sealed class CanvasPopupService : IPopupService
-{
-    public static readonly CanvasPopupService instance = new();
-
-    public void showPopupGameOver() => CanvasGlobal.instance?.showPopupGameOver();
-
-    public void showTutorialFreePP(Action onComplete)
-    {
-        var popup = CanvasGlobal.instance?.showTutorialFreePP();
-        if (popup != null) popup.onClosedCallback = onComplete;
-    }
-
-    public void showTutorial24hMenu() => CanvasGlobal.instance?.showTutorial24hMenu();
-
-    public void showPopupRating(Action onClosed)
-    {
-        var popup = CanvasGlobal.instance?.showPopupRating();
-        popup?.SetPopupListener(action =>
-        {
-            if (action == PopupAction.Closed) onClosed();
-        });
-    }
 }

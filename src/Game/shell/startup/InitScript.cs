@@ -35,7 +35,8 @@ public sealed class InitScript : Component
 
     protected override void Awake()
     {
-        if (instance != this && GameStartup.livesIn(instance, Runtime))
+        // An object of an earlier frame loop (a finished test run) is no rival.
+        if (instance != null && instance != this && !instance.IsDestroyed && instance.Node.Runtime == Runtime)
         {
             Runtime.Destroy(Node);
             Enabled = false;

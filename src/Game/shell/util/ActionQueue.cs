@@ -56,7 +56,6 @@ public sealed class ActionQueue
         if (delayBetweenAction <= 0f) { StartNext(); return; }
 
         var host = routineHost;
-        // A host left by an earlier frame loop in this process would never run the wait.
         if (host != null && !host.IsDestroyed && host.Node.ActiveInHierarchy && host.Node.Runtime == Runtime.Current)
         {
             host.StartRoutine(WaitThenStartNext());

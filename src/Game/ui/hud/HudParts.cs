@@ -9,7 +9,7 @@ public sealed class ScoreMultiplierUI : Component
     public Label textMultiplier;
     public FadeGroup canvasGroup;
 
-    public void setTextMultiplier(int multiplier) => textMultiplier.Text = "x" + multiplier;
+    public void setTextMultiplier(int multiplier) => textMultiplier.SetNumber(multiplier, NumberFormat.Times);
 
     public void fadeIn()
     {
@@ -95,7 +95,7 @@ public sealed class CommentUICounter : CommentUI
 
     public void show(int combo, Action? onComplete)
     {
-        textCount.Text = combo.ToString();
+        textCount.SetNumber(combo, NumberFormat.Plain);
         show(onComplete);
     }
 }

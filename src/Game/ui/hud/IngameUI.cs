@@ -20,13 +20,15 @@ public sealed class IngameUI : Component
     public Image blastDim;
     public Node? buttonDailyRewardAnim;
     public Node? button24hEvent;
-    public readonly List<IBoosterConfirmBar> listBoosterConfirmUI = new();
+    public readonly List<BoosterConfirmUI> listBoosterConfirmUI = new();
     public int lastScore { get; private set; }
     public int lastMultiple { get; private set; } = 1;
     public readonly ActionQueue commentQueue = new(0f);
 
     /// <summary>Whether the 24-hour event may show its button (the event's own state; true until that part says otherwise).</summary>
     public static Func<bool> is24hEventAvailable = static () => true;
+
+    private static readonly NumberFormat BestScoreFormat = new("Best: ", true);
 
     private float _shownScore;
     private int _writtenScore = int.MinValue;
@@ -65,11 +67,10 @@ public sealed class IngameUI : Component
         int whole = (int)value;
         if (whole == _writtenScore) return;
         _writtenScore = whole;
-        textScore.Text = whole.ToString("#,##0", System.Globalization.CultureInfo.InvariantCulture);
+        textScore.SetNumber(whole, NumberFormat.Thousands);
     }
 
-    public void setTextBestScore(int bestScore) =>
-        textBestScore.Text = "Best: " + bestScore.ToString("#,##0", System.Globalization.CultureInfo.InvariantCulture);
+    public void setTextBestScore(int bestScore) => textBestScore.SetNumber(bestScore, BestScoreFormat);
 
     public void setScoreMultiple(int multiple)
     {
@@ -79,11 +80,9 @@ public sealed class IngameUI : Component
         lastMultiple = multiple;
     }
 
-    public void showMultiMergeComment(int multiMerge) =>
-        enqueueComment(onComplete => { commentMultiMerge.show(multiMerge, onComplete); playCommentSound(); });
+    public void showMultiMergeComment(int multiMerge) => enqueueComment(commentMultiMerge, multiMerge);
 
-    public void showComboChainComment(int chainMerge) =>
-        enqueueComment(onComplete => { commentComboChain.show(chainMerge, onComplete); playCommentSound(); });
+    public void showComboChainComment(int chainMerge) => enqueueComment(commentComboChain, chainMerge);
 
     public void showMultiMergeAndChainMergeComment(int multiMerge, int comboChain)
     {
@@ -91,14 +90,43 @@ public sealed class IngameUI : Component
         showComboChainComment(comboChain);
     }
 
-    public void showNumberUpComment() =>
-        enqueueComment(onComplete => { commentNumberUp.show(onComplete); playCommentSound(); });
+    public void showNumberUpComment() => enqueueComment(commentNumberUp, 0);
 
     public void showNumberAndDifficultyUpComment() => showNumberUpComment();
 
-    private void enqueueComment(Action<Action> start) => commentQueue.enqueue(new DelegateAction(start));
+    private readonly Stack<CommentAction> _freeCommentActions = new();
 
-    private static void playCommentSound() => SoundManager.instance?.playCommentAppear();
+    private void enqueueComment(CommentUI comment, int count)
+    {
+        var action = _freeCommentActions.Count > 0 ? _freeCommentActions.Pop() : new CommentAction(_freeCommentActions);
+        action.comment = comment;
+        action.count = count;
+        commentQueue.enqueue(action);
+    }
+
+    /// <summary>
+    /// One queued comment. Pooled: it goes back as soon as it has started, since the queue reads nothing of
+    /// a running action but its place at the back of the list.
+    /// </summary>
+    private sealed class CommentAction : GeneralAction
+    {
+        private readonly Stack<CommentAction> _pool;
+        public CommentUI comment;
+        public int count;
+
+        public CommentAction(Stack<CommentAction> pool) => _pool = pool;
+
+        public void start(Action onComplete)
+        {
+            var shown = comment;
+            int shownCount = count;
+            comment = null!;
+            _pool.Push(this);
+            if (shown is CommentUICounter counter) counter.show(shownCount, onComplete);
+            else shown.show(onComplete);
+            SoundManager.instance?.playCommentAppear();
+        }
+    }
 
     public void showBlastDim()
     {
@@ -133,6 +161,10 @@ public sealed class IngameUI : Component
             return;
         }
     }
+
+    public void onClickButtonMenu() => CanvasGlobal.instance?.showPopupMenu();
+
+    public void onClickIconDiamond() => CanvasGlobal.instance?.showPopupDiamondStore();
 
     public void setupButton24hEvent(bool isEnabled) => button24hEvent?.SetActive(isEnabled && is24hEventAvailable());
 }

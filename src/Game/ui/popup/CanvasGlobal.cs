@@ -7,7 +7,7 @@ using Numbloom.Engine.UI;
 /// template under "Popups" and cached by template name for reuse. It also holds the toast and the fade
 /// group that covers scene switches.
 /// </summary>
-public sealed class CanvasGlobal : Component
+public sealed class CanvasGlobal : Component, IToastPresenter
 {
     public const float TOAST_LIFETIME = 1.5f;
     public const int CANVAS_SORT_ORDER = 100;

@@ -1,17 +1,6 @@
 using Nexal;
 using Numbloom.Engine;
 
-/// <summary>The popups the board opens (game over, tutorials, rating).</summary>
-public interface IPopupService
-{
-    void showPopupGameOver();
-    void showTutorialFreePP(Action onComplete);
-    void showTutorial24hMenu();
-
-    /// <summary>Opens the rating popup; <paramref name="onClosed"/> runs when it reports closed.</summary>
-    void showPopupRating(Action onClosed);
-}
-
 /// <summary>The one entry of every cash reward.</summary>
 public interface ICashCollector
 {
@@ -21,35 +10,10 @@ public interface ICashCollector
     float cashPP { get; }
 }
 
-public interface IAdService
-{
-    void loadAndShowBannerAd();
-    bool isRewardedAdReady();
-}
-
-public interface IRatingService
-{
-    bool canRequestRating();
-}
-
-/// <summary>Booster counts kept by the boosters screen.</summary>
-public interface IBoosterService
-{
-    void update(BoosterType boosterType, int amount);
-}
-
 /// <summary>Makes the flying gift over the game screen.</summary>
 public interface IFlyingGiftSpawner
 {
     void spawnFlyingGift();
-}
-
-/// <summary>A booster confirm bar on the HUD.</summary>
-public interface IBoosterConfirmBar
-{
-    BoosterType boosterType { get; }
-    void show();
-    void hide();
 }
 
 /// <summary>Shows a short message that fades in and out (the global canvas's toast).</summary>
@@ -59,16 +23,13 @@ public interface IToastPresenter
 }
 
 /// <summary>
-/// The services the board calls that belong to other parts of the game. Each is optional: while one is
-/// absent its calls do nothing.
+/// The outside services the game talks to (sandboxes or real clients, installed at start-up), and the
+/// receivers of moments whose screens are not part of the game yet. Each is optional: while one is absent
+/// its calls do nothing.
 /// </summary>
 public static class GameServices
 {
-    public static IPopupService? popups;
     public static ICashCollector? cash;
-    public static IAdService? ads;
-    public static IRatingService? rating;
-    public static IBoosterService? boosters;
     public static IFlyingGiftSpawner? flyingGift;
     public static IRewardService? rewardService;
     public static IToastPresenter? toasts;
@@ -86,11 +47,7 @@ public static class GameServices
     /// <summary>Clears every service (tests and fresh starts).</summary>
     public static void reset()
     {
-        popups = null;
         cash = null;
-        ads = null;
-        rating = null;
-        boosters = null;
         flyingGift = null;
         rewardService = null;
         toasts = null;

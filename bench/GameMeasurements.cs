@@ -1,0 +1,243 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+
+namespace Numbloom.Bench;
+
+/// <summary>
+/// Game logic (everything but drawing) per frame through rainbow blasts: the blast flies, the whole board
+/// is cleared (25 cells flying with their particles and labels), the board refills and settles.
+/// </summary>
+public sealed class RainbowBlastLogicMeasurement : IMeasurement
+{
+    public const int Blasts = 12;
+    public const double BlastSeconds = 4, FlyingSeconds = 1.2;
+
+    public string Name => "game_logic_rainbow_blast";
+    public bool NeedsDisplay => false;
+
+    public JsonObject Run()
+    {
+        var (session, host) = GameSession.StartHeadless();
+        // One blast to warm up the code paths and the pools.
+        RunBlast(session, null, null);
+        var all = new List<double>(Blasts * 300);
+        var flying = new List<double>(Blasts * 80);
+        int maxTweens = 0;
+        for (int i = 0; i < Blasts; i++)
+            maxTweens = Math.Max(maxTweens, RunBlast(session, all, flying, () => host.Runtime.Tweens.ActiveCount));
+        var result = Stats.FrameTimes(all, $"{Blasts} rainbow blasts, each on a new board, 4 s from the blast; headless, no drawing");
+        result["cells_flying"] = Stats.FrameTimes(flying, "the 1.2 s from the board being cleared: 25 cells flying, particles, labels");
+        result["max_active_tweens"] = maxTweens;
+        return result;
+    }
+
+    /// <summary>
+    /// Times every frame of one blast on a fresh board, from the blast to 4 s later (the refilled board
+    /// then cascades for a while); the frames of the 1.2 s after the board is cleared also go to
+    /// <paramref name="flying"/>. Returns the most tweens seen at once.
+    /// </summary>
+    internal static int RunBlast(GameSession session, List<double>? all, List<double>? flying, Func<int>? tweens = null)
+    {
+        session.NewGame();
+        session.ForceRainbowBlast();
+        double end = session.Now + BlastSeconds, clearedAt = double.NaN;
+        int maxTweens = 0;
+        while (session.Now < end)
+        {
+            long start = Stopwatch.GetTimestamp();
+            session.Step();
+            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            all?.Add(ms);
+            if (double.IsNaN(clearedAt) && session.BoardCleared) clearedAt = session.Now;
+            if (session.Now - clearedAt <= FlyingSeconds) flying?.Add(ms);
+            if (tweens != null) maxTweens = Math.Max(maxTweens, tweens());
+        }
+        if (double.IsNaN(clearedAt)) throw new InvalidOperationException("the rainbow blast did not clear the board");
+        return maxTweens;
+    }
+}
+
+/// <summary>Managed bytes per frame while the player taps: moves that merge and moves that don't, after warm-up.</summary>
+public sealed class MoveAllocationMeasurement : IMeasurement
+{
+    public const int WarmUpMoves = 40, Moves = 60;
+
+    public string Name => "allocated_bytes_per_frame_moves";
+    public bool NeedsDisplay => false;
+
+    public JsonObject Run()
+    {
+        var (session, _) = GameSession.StartHeadless();
+        var idle = new MoveCounter();
+        var merging = new MoveCounter();
+        var plain = new MoveCounter();
+        for (int i = 0; i < WarmUpMoves; i++) Move(session, i, null);
+        // An idle board too: the hint timer and the backdrop's loops keep running.
+        long idleBefore = GC.GetAllocatedBytesForCurrentThread();
+        session.Frames(300);
+        idle.Add(GC.GetAllocatedBytesForCurrentThread() - idleBefore, 300);
+        for (int i = 0; i < Moves; i++) Move(session, i, (i & 1) == 0 ? merging : plain);
+        return new JsonObject
+        {
+            ["unit"] = "bytes",
+            ["idle_board"] = idle.ToJson("300 frames of an idle board"),
+            ["merging_moves"] = merging.ToJson("taps next to their number plus one, until the board settles"),
+            ["plain_moves"] = plain.ToJson("taps that merge nothing (a life lost, refilled between moves)"),
+            ["note"] = $"headless, after {WarmUpMoves} warm-up moves; bytes include the frame of the tap",
+        };
+    }
+
+    private static void Move(GameSession session, int index, MoveCounter? counter)
+    {
+        session.CloseOpenPopups();
+        session.RefillLives();
+        bool wantMerge = (index & 1) == 0;
+        var cell = session.FindTap(wantMerge) ?? session.FindTap(!wantMerge);
+        if (cell == null) return;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        session.Tap(cell);
+        int frames = 2;
+        while (!session.BoardIdle && frames < 600)
+        {
+            session.Step();
+            frames++;
+        }
+        // A few frames of the idle board after the move.
+        session.Frames(10);
+        frames += 10;
+        counter?.Add(GC.GetAllocatedBytesForCurrentThread() - before, frames);
+    }
+
+    private sealed class MoveCounter
+    {
+        private long _bytes, _frames, _moves, _worstMove;
+
+        public void Add(long bytes, int frames)
+        {
+            _bytes += bytes;
+            _frames += frames;
+            _moves++;
+            _worstMove = Math.Max(_worstMove, bytes);
+        }
+
+        public JsonObject ToJson(string note) => new()
+        {
+            ["moves"] = _moves,
+            ["frames"] = _frames,
+            ["per_frame"] = _frames == 0 ? 0 : Math.Round(_bytes / (double)_frames, 2),
+            ["worst_move_bytes"] = _worstMove,
+            ["note"] = note,
+        };
+    }
+}
+
+/// <summary>Managed bytes per frame while the menu and game-over popups open and close, after warm-up.</summary>
+public sealed class PopupAllocationMeasurement : IMeasurement
+{
+    public const int Cycles = 20, OpenFrames = 45, CloseFrames = 45;
+
+    public string Name => "allocated_bytes_per_frame_popups";
+    public bool NeedsDisplay => false;
+
+    public JsonObject Run()
+    {
+        var (session, _) = GameSession.StartHeadless();
+        var result = new JsonObject { ["unit"] = "bytes" };
+        result["PopupMenu"] = Measure(session, () => CanvasGlobal.instance!.showPopupMenu(), "PopupMenu");
+        result["PopupGameOver"] = Measure(session, () => CanvasGlobal.instance!.showPopupGameOver(), "PopupGameOver");
+        result["note"] = $"headless game scene; {Cycles} open-close cycles after 3 warm-up ones, " +
+                         $"{OpenFrames} frames open and {CloseFrames} closing; the open and close calls counted apart";
+        return result;
+    }
+
+    private static JsonObject Measure(GameSession session, Action open, string cacheKey)
+    {
+        for (int i = 0; i < 3; i++) Cycle(session, open, cacheKey, out _, out _);
+        long frameBytes = 0, callBytes = 0;
+        for (int i = 0; i < Cycles; i++)
+        {
+            Cycle(session, open, cacheKey, out long frames, out long calls);
+            frameBytes += frames;
+            callBytes += calls;
+        }
+        return new JsonObject
+        {
+            ["frames"] = Cycles * (OpenFrames + CloseFrames),
+            ["per_frame"] = Math.Round(frameBytes / (double)(Cycles * (OpenFrames + CloseFrames)), 2),
+            ["open_and_close_calls_per_cycle"] = Math.Round(callBytes / (double)Cycles, 2),
+        };
+    }
+
+    private static void Cycle(GameSession session, Action open, string cacheKey, out long frameBytes, out long callBytes)
+    {
+        long a = GC.GetAllocatedBytesForCurrentThread();
+        open();
+        long b = GC.GetAllocatedBytesForCurrentThread();
+        session.Frames(OpenFrames);
+        long c = GC.GetAllocatedBytesForCurrentThread();
+        var popup = CanvasGlobal.instance!.GOCache[cacheKey].GetComponent<Popup>()!;
+        popup.Close();
+        long d = GC.GetAllocatedBytesForCurrentThread();
+        session.Frames(CloseFrames);
+        long e = GC.GetAllocatedBytesForCurrentThread();
+        frameBytes = (c - b) + (e - d);
+        callBytes = (b - a) + (d - c);
+    }
+}
+
+/// <summary>Resident memory and managed heap across 100 games in a row (the game scene reloaded), headless.</summary>
+public sealed class MemoryAcrossGamesMeasurement : IMeasurement
+{
+    public const int Games = 100;
+
+    public string Name => "memory_100_games";
+    public bool NeedsDisplay => false;
+
+    public JsonObject Run()
+    {
+        var (session, _) = GameSession.StartHeadless();
+        // A few games first so that pools, caches and the JIT have settled.
+        for (int i = 0; i < 5; i++) PlayBriefly(session);
+        var before = Snapshot();
+        var peakRss = before.rss;
+        for (int i = 0; i < Games; i++)
+        {
+            PlayBriefly(session);
+            peakRss = Math.Max(peakRss, Environment.WorkingSet);
+        }
+        var after = Snapshot();
+        return new JsonObject
+        {
+            ["unit"] = "MB",
+            ["games"] = Games,
+            ["rss_before"] = Mb(before.rss),
+            ["rss_after"] = Mb(after.rss),
+            ["rss_peak"] = Mb(peakRss),
+            ["managed_before"] = Mb(before.managed),
+            ["managed_after"] = Mb(after.managed),
+            ["note"] = "managed heap after a full collection; each game is a reload of the game scene and a few moves",
+        };
+    }
+
+    private static void PlayBriefly(GameSession session)
+    {
+        session.NewGame();
+        for (int move = 0; move < 3; move++)
+        {
+            session.CloseOpenPopups();
+            session.RefillLives();
+            var cell = session.FindTap(true) ?? session.FindTap(false);
+            if (cell == null) break;
+            session.Tap(cell);
+            session.RunUntil(() => session.BoardIdle, 10);
+        }
+    }
+
+    private static (long rss, long managed) Snapshot()
+    {
+        long managed = GC.GetTotalMemory(forceFullCollection: true);
+        return (Environment.WorkingSet, managed);
+    }
+
+    private static double Mb(long bytes) => Math.Round(bytes / (1024.0 * 1024.0), 1);
+}

@@ -1,0 +1,178 @@
+using System.Numerics;
+using Numbloom.Engine;
+using Numbloom.Engine.Hosting;
+using Numbloom.Engine.Resources;
+using Numbloom.Sandbox;
+
+namespace Numbloom.Bench;
+
+/// <summary>
+/// The whole game on a frame loop, started the way the program starts it (loading scene, then "Game"),
+/// with in-memory storage and a fixed seed, plus the moves the measurements need.
+/// </summary>
+public sealed class GameSession
+{
+    // A blast only ever happens inside a move; the board's state has no public setter.
+    private static readonly System.Reflection.PropertyInfo CellStateProperty =
+        typeof(GameController).GetProperty(nameof(GameController.cellState))!;
+
+    private readonly Runtime _runtime;
+    private readonly Action _step;
+
+    private GameSession(Runtime runtime, Action step)
+    {
+        _runtime = runtime;
+        _step = step;
+    }
+
+    public GameController Controller => GameController.instance!;
+
+    /// <summary>A headless session on its own manual clock.</summary>
+    public static (GameSession session, HeadlessHost host) StartHeadless(int seed = 1234)
+    {
+        GameRandom.Reseed(seed);
+        var host = new HeadlessHost(540, 960);
+        var session = new GameSession(host.Runtime, () => host.Step());
+        session.Start();
+        return (session, host);
+    }
+
+    /// <summary>A session driven by another host's frame (a window).</summary>
+    public static GameSession StartOn(Runtime runtime, Action step, int seed = 1234)
+    {
+        GameRandom.Reseed(seed);
+        var session = new GameSession(runtime, step);
+        session.Start();
+        return session;
+    }
+
+    private void Start()
+    {
+        Log.WriteToConsole = false;
+        Templates.Current = new TemplateRegistry();
+        GameApp.Start(_runtime, new SandboxSettings());
+        if (!RunUntil(() => GameController.instance is { IsDestroyed: false, cellState: CellState.Idle }, 10))
+            throw new InvalidOperationException("the game scene did not reach an idle board");
+        // Let the loading cover fade and the sandbox services answer.
+        Frames(120);
+    }
+
+    public void Step() => _step();
+
+    public void Frames(int count)
+    {
+        for (int i = 0; i < count; i++) _step();
+    }
+
+    /// <summary>Seconds on the frame loop's real-time clock (manual when headless).</summary>
+    public double Now => _runtime.Time.RealTime;
+
+    public bool RunUntil(Func<bool> condition, double seconds)
+    {
+        double end = Now + seconds;
+        while (Now < end)
+        {
+            if (condition()) return true;
+            _step();
+        }
+        return condition();
+    }
+
+    public bool BoardIdle => Controller.cellState == CellState.Idle && Controller.listRainbowBlast.Count == 0;
+
+    /// <summary>Reloads the game scene (a new game) and waits for its idle board.</summary>
+    public void NewGame()
+    {
+        _runtime.LoadScene(GameScene.SCENE_NAME);
+        _step();
+        if (!RunUntil(() => GameController.instance is { IsDestroyed: false, cellState: CellState.Idle }, 5))
+            throw new InvalidOperationException("the reloaded game scene did not reach an idle board");
+    }
+
+    /// <summary>
+    /// Starts a rainbow blast the way the end of a merging move does: the blast object in the effects canvas,
+    /// the board in its moving state, then the controller's blast action, which clears the whole board
+    /// after the blast flies; the move ends as a tap's does.
+    /// </summary>
+    public void ForceRainbowBlast()
+    {
+        var parent = CanvasLocal.instanceTransform ?? throw new InvalidOperationException("no effects canvas");
+        var node = Templates.Instantiate(GameController.RAINBOW_BLAST_TEMPLATE, parent)
+                   ?? throw new InvalidOperationException("no rainbow blast template");
+        node.WorldPosition = Controller.cellMatrix[2, 2]?.Node.WorldPosition ?? Vector2.Zero;
+        var controller = Controller;
+        controller.listRainbowBlast.Add(node.GetComponent<RainbowBlast>()!);
+        CellStateProperty.SetValue(controller, CellState.Move);
+        controller.onMergeUpEnded = controller.mergeUpEndedCallbackOnSwap;
+        controller.doRainbowBlastAction();
+    }
+
+    /// <summary>Whether the board's matrix is empty: the cells of a board-wide blast are flying out.</summary>
+    public bool BoardCleared
+    {
+        get
+        {
+            var matrix = Controller.cellMatrix;
+            for (int row = 0; row < GameController.BOARD_SIZE_Y; row++)
+            for (int col = 0; col < GameController.BOARD_SIZE_X; col++)
+                if (matrix[row, col] != null) return false;
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// A cell whose tap merges (a neighbour holds its number plus one) or, when <paramref name="merging"/> is
+    /// false, one whose tap does not; null when the board has none.
+    /// </summary>
+    public Cell? FindTap(bool merging)
+    {
+        var matrix = Controller.cellMatrix;
+        for (int row = 0; row < GameController.BOARD_SIZE_Y; row++)
+        for (int col = 0; col < GameController.BOARD_SIZE_X; col++)
+        {
+            var cell = matrix[row, col];
+            if (cell == null || cell is CellPP) continue;
+            if (TapMerges(matrix, cell, row, col) == merging) return cell;
+        }
+        return null;
+    }
+
+    private static bool TapMerges(Cell?[,] matrix, Cell cell, int row, int col)
+    {
+        int next = cell.number + 1;
+        return Holds(matrix, row - 1, col, next) || Holds(matrix, row + 1, col, next) ||
+               Holds(matrix, row, col - 1, next) || Holds(matrix, row, col + 1, next);
+    }
+
+    private static bool Holds(Cell?[,] matrix, int row, int col, int number) =>
+        row is >= 0 and < GameController.BOARD_SIZE_Y && col is >= 0 and < GameController.BOARD_SIZE_X &&
+        matrix[row, col] is { } c && c is not CellPP && c.number == number;
+
+    /// <summary>Presses and releases on the cell, one frame apart, as the pointer router sees a tap.</summary>
+    public void Tap(Cell cell)
+    {
+        var at = cell.Node.WorldPosition;
+        _runtime.Input.SetPointer(at, true);
+        _step();
+        _runtime.Input.SetPointer(at, false);
+        _step();
+    }
+
+    /// <summary>Closes whatever popup the game opened (rating, cards) so that taps reach the board again.</summary>
+    public void CloseOpenPopups()
+    {
+        var canvas = CanvasGlobal.instance;
+        if (canvas == null) return;
+        bool closed = false;
+        foreach (var node in canvas.GOCache.Values)
+        {
+            if (node.IsDestroyed || !node.ActiveInHierarchy) continue;
+            node.GetComponent<Popup>()?.Close();
+            closed = true;
+        }
+        if (closed) Frames(60);
+    }
+
+    /// <summary>Keeps the game going: a full row of lives.</summary>
+    public void RefillLives() => Controller.lifeController?.setLife(LifeController.FULL_LIFE);
+}

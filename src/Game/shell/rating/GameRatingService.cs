@@ -1,5 +1,0 @@
-/// <summary>The board's view of the rating rule.</summary>
-public sealed class GameRatingService : IRatingService
-{
-    public bool canRequestRating() => RatingHelper.canRequestRating();
-}
