@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Numbloom.Engine.Storage;
 
 namespace Numbloom.Desktop.Tests;
 
@@ -29,10 +30,18 @@ public sealed class GameRun : IDisposable
     public Vector2 GridOrigin { get; private set; }
     public float GridStep { get; private set; }
 
-    /// <summary>Starts the game in <paramref name="folder"/> (data and screenshots) with a seed and the report on.</summary>
+    /// <summary>
+    /// Starts the game in <paramref name="folder"/> (data and screenshots) with a seed and the report on, as a
+    /// returning player (no first-run tour over the board); <paramref name="prefs"/> may store more first.
+    /// </summary>
     public static GameRun Start(DisplayKind display, string folder, int seed, IEnumerable<string>? more = null,
-        IReadOnlyDictionary<string, string>? environment = null)
+        IReadOnlyDictionary<string, string>? environment = null, Action<PreferenceStore>? prefs = null)
     {
+        var store = new PreferenceStore(Path.Combine(folder, "data"));
+        store.SetInt(TutorialBoardIntro.KEY_SHOWN, 1);
+        prefs?.Invoke(store);
+        if (!store.Save()) throw new IOException("could not write the preference store");
+
         string shot = Path.Combine(folder, "frame.png");
         var arguments = new List<string>
         {
@@ -171,9 +180,12 @@ public sealed class GameRun : IDisposable
 /// <summary>The board's merge rule, test-side: a tap adds one, and merges when three or more equal numbers then touch.</summary>
 public static class MergeRule
 {
-    public static bool Merges(int[,] board, int row, int col)
+    public static bool Merges(int[,] board, int row, int col) => GroupSize(board, row, col) >= 3;
+
+    /// <summary>How many equal numbers touch the tapped cell's raised number, itself included (0 for no number).</summary>
+    public static int GroupSize(int[,] board, int row, int col)
     {
-        if (board[row, col] < 0) return false;
+        if (board[row, col] < 0) return 0;
         int n = board[row, col] + 1;
         var seen = new bool[GameRun.Size, GameRun.Size];
         var queue = new Queue<(int, int)>();
@@ -194,7 +206,7 @@ public static class MergeRule
                 queue.Enqueue((nr, nc));
             }
         }
-        return count >= 3;
+        return count;
     }
 
     /// <summary>Every cell whose tap merges (first) or does not merge (second), in reading order.</summary>

@@ -12,8 +12,10 @@ namespace Numbloom.Desktop.Tests;
 [Collection("Window")]
 public sealed class GameWindowTests : IDisposable
 {
-    // Seed 7 opens on a board with a merging tap; the cash service stays closed so only numbers drop.
+    // Seed 7 opens on a board with a merging tap; seed 3 earns a few diamonds in a few quick moves. The cash
+    // service stays closed so only numbers drop.
     private const int Seed = 7;
+    private const int FlowSeed = 3;
     private static readonly string[] PlainBoard = { "--reward-service", "closed", "--short-ads" };
 
     private readonly ITestOutputHelper _output;
@@ -117,11 +119,8 @@ public sealed class GameWindowTests : IDisposable
             return;
         }
         // Music off, so what is heard comes from the board.
-        var prefs = new Numbloom.Engine.Storage.PreferenceStore(Path.Combine(_folder, "data"));
-        prefs.SetFloat(GameSetting.KEY_MUSIC, 0f);
-        Assert.True(prefs.Save());
-
-        using var game = GameRun.Start(display, _folder, Seed, PlainBoard, sound.Environment);
+        using var game = GameRun.Start(display, _folder, Seed, PlainBoard, sound.Environment,
+            prefs => prefs.SetFloat(GameSetting.KEY_MUSIC, 0f));
         var board = game.WaitForIdleBoard();
         Assert.DoesNotContain(game.Program.Lines, l => l.Contains("running silent"));
         var (_, quiet) = MergeRule.Split(board);
@@ -147,7 +146,7 @@ public sealed class GameWindowTests : IDisposable
     public void A_lost_game_doubles_its_diamonds_for_a_watched_video_and_starts_again()
     {
         if (Skip(out var display)) return;
-        using var game = GameRun.Start(display, _folder, Seed, PlainBoard);
+        using var game = GameRun.Start(display, _folder, FlowSeed, PlainBoard);
 
         game.Expect("scene: Loading");
         game.Expect(DesktopHost.ReadyMarker);
@@ -164,12 +163,16 @@ public sealed class GameWindowTests : IDisposable
         {
             var (merging, quiet) = MergeRule.Split(board);
             bool wantScore = (game.Last("score: ") ?? 0) < 30;
-            var (r, c) = wantScore && merging.Count > 0 ? merging[0] : quiet[0];
+            // The merge worth most at once (group size times the new number) gets there in the fewest moves.
+            var (r, c) = wantScore && merging.Count > 0
+                ? merging.OrderByDescending(m => MergeRule.GroupSize(board, m.Row, m.Col) * (board[m.Row, m.Col] + 1)).First()
+                : quiet[0];
             int from = game.Program.LineCount;
             game.ClickCell(r, c);
             var ended = game.Expect(l => l == "state: idle" || l == "popup: PopupGameOver opened", "end of the move", from);
             if (ended == "popup: PopupGameOver opened") lostAt = from;
             else board = game.WaitForIdleBoard(from);
+            _output.WriteLine($"tap ({r},{c}) {(merging.Contains((r, c)) ? "merging" : "quiet")}, score {game.Last("score: ")}");
         }
         Assert.True(lostAt >= 0, "the game did not end\n" + game.Tail());
         int score = game.Last("score: ")!.Value;

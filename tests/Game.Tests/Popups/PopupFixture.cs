@@ -73,6 +73,8 @@ internal sealed class PopupFixture : IDisposable
     {
         Log.RemoveSink(_sink);
         resetLinks();
+        // Its global canvas must not reach the next test through CanvasGlobal.instance.
+        Host.Dispose();
     }
 
     private static void resetLinks()

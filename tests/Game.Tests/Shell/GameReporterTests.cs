@@ -3,6 +3,7 @@ using System.Numerics;
 using Numbloom.Engine;
 using Numbloom.Engine.Hosting;
 using Numbloom.Engine.Resources;
+using Numbloom.Engine.Storage;
 using Numbloom.Sandbox;
 using Numbloom.Sandbox.Ads;
 using Xunit;
@@ -26,15 +27,12 @@ public sealed class GameReporterTests : IDisposable
             Ads = SandboxAdOptions.Short,
             Report = _report,
         });
+        Prefs.SetInt(TutorialBoardIntro.KEY_SHOWN, 1); // a returning player: no first-run tour over the board
     }
 
-    /// <summary>Takes the run down, so the run-long objects (sound player, popups, start-up object) leave no instance behind.</summary>
     public void Dispose()
     {
-        var runtime = _host.Runtime;
-        foreach (var root in new[] { runtime.PersistentRoot, runtime.ActiveScene.Root })
-            for (int i = root.ChildCount - 1; i >= 0; i--) runtime.Destroy(root.GetChild(i));
-        _host.Step();
+        _host.Dispose();
         GameServices.reset();
     }
 
