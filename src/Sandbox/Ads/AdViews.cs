@@ -64,8 +64,9 @@ internal sealed class FullScreenAdView
         _ring.RaycastTarget = false;
         _countdown = Ui.CreateLabel(_ring.Node, "Seconds", "", 96f, Color.White);
 
-        _status = Ui.CreateLabel(_root, "Status", "", 40f, Muted, new Vector2(900, 80),
+        _status = Ui.CreateLabel(_root, "Status", "", 40f, Muted, new Vector2(860, 120),
             anchor: new Vector2(0.5f, 0f), position: new Vector2(0, 200));
+        _status.WordWrap = true;
 
         _close = Ui.CreateButton(_root, "Close", new Vector2(180, 96), CloseColor, "Close", 40f, Color.Black, onClose,
             anchor: new Vector2(1f, 1f), position: new Vector2(-130, -100));
