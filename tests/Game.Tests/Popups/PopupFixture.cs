@@ -92,6 +92,8 @@ internal sealed class PopupFixture : IDisposable
 
     public void Dispose()
     {
+        // The canvas and the run-long objects must not reach a later test through their statics.
+        Host.Dispose();
         Log.RemoveSink(_sink);
         GameServices.reset();
         InitScript.analyticsAvailable = false;
