@@ -196,6 +196,9 @@ public sealed class MemoryAcrossGamesMeasurement : IMeasurement
     public JsonObject Run()
     {
         var (session, _) = GameSession.StartHeadless();
+        // The sounds (some 6 MB of samples) are made on a worker and often land while the games run; wait for
+        // them, or their arrival reads as growth across the games.
+        SoundBank.warmUp().Wait();
         // A few games first so that pools, caches and the JIT have settled.
         for (int i = 0; i < 5; i++) PlayBriefly(session);
         var before = Snapshot();

@@ -11,8 +11,8 @@ public enum RewardServiceStartMode
 }
 
 /// <summary>
-/// The sandbox cash-reward service, status part: once started it initialises and, after a short delay,
-/// reports itself open, closed or failed on the main thread.
+/// The sandbox cash-reward service: once started it initialises and, after a short delay, reports itself
+/// open, closed or failed on the main thread. It counts the rewarded ads watched, in memory for the run.
 /// </summary>
 public sealed class SandboxRewardService : IRewardService
 {
@@ -36,6 +36,15 @@ public sealed class SandboxRewardService : IRewardService
 
     /// <summary>The start record the game handed over, kept for the service's own bookkeeping.</summary>
     public RewardServiceStartInfo? startInfo { get; private set; }
+
+    /// <summary>Rewarded ads watched to the end this run.</summary>
+    public int watchedAdCount { get; private set; }
+
+    public void incrementWatchedAdCount()
+    {
+        watchedAdCount++;
+        Log.Message("reward service: rewarded ads watched " + watchedAdCount);
+    }
 
     public void initRewardService(RewardServiceStartInfo info, Action<string>? onSuccess, Action<string>? onFailure)
     {

@@ -199,9 +199,14 @@ public sealed class PointerRouter
         if (pressed == null) return;
         _event.Position = position;
         _event.PressTarget = pressed;
-        if (!IsLive(pressed)) return;
-        Deliver(pressed, PointerPhase.Up);
-        if (IsLive(pressed) && TargetAt(position) == pressed) Deliver(pressed, PointerPhase.Click);
+        if (IsLive(pressed))
+        {
+            Deliver(pressed, PointerPhase.Up);
+            if (IsLive(pressed) && TargetAt(position) == pressed) Deliver(pressed, PointerPhase.Click);
+        }
+        // The event object lives as long as the frame loop: a finished press must not keep its node (and the
+        // scene it was in) reachable.
+        _event.PressTarget = null;
     }
 
     private static bool IsLive(Node? node) => node != null && !node.IsDestroyed && node.ActiveInHierarchy;

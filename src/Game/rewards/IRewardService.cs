@@ -21,4 +21,7 @@ public interface IRewardService
     /// service's configuration text, or failure with a message.
     /// </summary>
     void initRewardService(RewardServiceStartInfo startInfo, Action<string>? onSuccess, Action<string>? onFailure);
+
+    /// <summary>One more rewarded ad watched to the end; these count towards the player's redeem orders.</summary>
+    void incrementWatchedAdCount();
 }

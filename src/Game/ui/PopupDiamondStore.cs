@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Nexal;
 using Numbloom.Engine;
 using Numbloom.Engine.UI;
 
@@ -53,7 +54,7 @@ public class ILvShopDiamond : Component
 /// <summary>The free pack: each rewarded ad watched to the end pays its diamonds.</summary>
 public class ILvShopDiamondFree : ILvShopDiamond
 {
-    public const string AD_ITEM_ID = "diamond_free";
+    public const string AD_ITEM_ID = AnalyticHelper.ITEM_DIAMOND_FREE;
 
     private Action? _onAdWatched;
 
@@ -67,9 +68,8 @@ public class ILvShopDiamondFree : ILvShopDiamond
     public override void onClickButtonPurchase()
     {
         _onAdWatched ??= onAdWatched;
-        if (UiLinks.showRewardedVideoValidated != null) UiLinks.showRewardedVideoValidated(_onAdWatched, null);
-        else Log.Warning("rewarded ads are not available");
-        UiLinks.logEventRequestWatchRewardedAd?.Invoke(AD_ITEM_ID);
+        AdManager.showRewardedVideoValidated(_onAdWatched, null);
+        AnalyticHelper.logEventRequestWatchRewardedAd(AD_ITEM_ID);
     }
 
     private void onAdWatched()
@@ -79,9 +79,9 @@ public class ILvShopDiamondFree : ILvShopDiamond
         DiamondHelper.update(pack.amount);
         var start = iconDiamond?.WorldPosition ?? Node.WorldPosition;
         UIDiamondDirector.instance?.showCollectingFx(start, pack.amount, null);
-        UiLinks.logEventResourceFlowTypeSource?.Invoke("Diamond", pack.amount, "Shop", "DiamondFree");
-        UiLinks.incrementWatchedAdCount?.Invoke();
-        UiLinks.logEventWatchRewardedAdSuccess?.Invoke(AD_ITEM_ID);
+        AnalyticHelper.logEventResourceFlowTypeSource(Currency.Diamond, pack.amount, "Shop", "DiamondFree");
+        GameServices.rewardService?.incrementWatchedAdCount();
+        AnalyticHelper.logEventWatchRewardedAdSuccess(AD_ITEM_ID);
     }
 
     /// <summary>The free pack's card: a heap of gems, the amount, and a green button with a video mark.</summary>

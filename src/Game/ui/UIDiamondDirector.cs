@@ -37,7 +37,7 @@ public sealed class UIDiamondDirector : InstanceStack<UIDiamondDirector>
     /// <summary>The collect effect for <paramref name="amount"/> diamonds already credited, flying from <paramref name="worldPos"/>.</summary>
     public void showCollectingFx(Vector2 worldPos, int amount, Action? onComplete)
     {
-        UiLinks.playResourceCollect?.Invoke();
+        SoundManager.instance?.playResourceCollectFlying();
         int count = Math.Clamp(amount, 0, MAX_FLYING_ICONS);
         int to = DiamondHelper.diamonds;
         float value = to - amount;

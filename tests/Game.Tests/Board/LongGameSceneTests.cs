@@ -96,5 +96,6 @@ public sealed class LongGameSceneTests
         public RewardServiceStatus status => RewardServiceStatus.Open;
         public event Action? statusChanged { add { } remove { } }
         public void initRewardService(RewardServiceStartInfo startInfo, Action<string>? onSuccess, Action<string>? onFailure) => onSuccess?.Invoke("{}");
+        public void incrementWatchedAdCount() { }
     }
 }

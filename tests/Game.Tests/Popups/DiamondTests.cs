@@ -1,4 +1,5 @@
 using Numbloom.Engine;
+using Numbloom.Engine.Audio;
 using Numbloom.Engine.Storage;
 using Xunit;
 
@@ -42,14 +43,17 @@ public sealed class DiamondTests : IDisposable
     [InlineData(1500, 15)]
     public void The_collect_effect_flies_at_most_fifteen_icons_and_counts_up_after_a_second(int amount, int icons)
     {
-        int collectSounds = 0;
-        UiLinks.playResourceCollect = () => collectSounds++;
+        var audio = new RecordingAudioBackend(_f.Runtime.Time);
+        AudioOutput.Backend = audio;
+        _ = SoundBank.shared;
+        var sound = SoundManager.create(_f.Runtime.ActiveScene.Root);
+        int collectSounds() => audio.Played.Count(r => r.Call == AudioCall.OneShot && r.ClipName == "resourceCollect");
         var counter = UIDiamondDirector.create(_f.Runtime.ActiveScene.Root, default);
         DiamondHelper.update(amount);
         int completed = 0;
 
         counter.showCollectingFx(new System.Numerics.Vector2(0f, -400f), amount, () => completed++);
-        Assert.Equal(1, collectSounds);
+        Assert.Equal(1, collectSounds());
         Assert.Equal("0", counter.textValueUI!.Text);
         _f.Advance(1.2);
         Assert.Equal(icons, _f.CountChildren(counter.Node, "DiamondFlyIcon"));
@@ -60,6 +64,10 @@ public sealed class DiamondTests : IDisposable
         Assert.Equal(DiamondHelper.format(amount), counter.textValueUI.Text);
         _f.Advance(1.5);
         Assert.Equal(0, _f.CountChildren(counter.Node, "DiamondFlyIcon"));
+
+        _f.Runtime.Destroy(sound.Node);
+        _f.Step();
+        AudioOutput.Backend = null!;
     }
 
     [Fact]
@@ -76,13 +84,12 @@ public sealed class DiamondTests : IDisposable
     [Fact]
     public void The_free_pack_pays_only_for_an_ad_watched_to_the_end()
     {
-        Action? watched = null;
-        var log = new List<string>();
-        UiLinks.showRewardedVideoValidated = (onSuccess, onFailed) => { watched = onSuccess; log.Add("show ad"); };
-        UiLinks.logEventRequestWatchRewardedAd = id => log.Add("request " + id);
-        UiLinks.logEventWatchRewardedAdSuccess = id => log.Add("success " + id);
-        UiLinks.logEventResourceFlowTypeSource = (c, a, t, i) => log.Add($"flow {c} {a} {t} {i}");
-        UiLinks.incrementWatchedAdCount = () => log.Add("ad counted");
+        // The reward service's count joins the analytics lines, so the order of the two shows.
+        var log = _f.Lines;
+        Action<LogLevel, string> countLines = (_, text) => { if (text.StartsWith("reward service: rewarded ads watched")) log.Add(text); };
+        Log.AddSink(countLines);
+        _f.StartAds();
+        log.Clear();
         _f.Canvas.showPopupDiamondStore();
         _f.Advance(0.5);
         var store = _f.Canvas.GOCache[nameof(PopupDiamondStore)].GetComponent<PopupDiamondStore>()!;
@@ -92,14 +99,26 @@ public sealed class DiamondTests : IDisposable
 
         // Skipped or failed: the ad never reports success.
         item.onClickButtonPurchase();
-        Assert.Equal(new[] { "show ad", "request diamond_free" }, log);
+        Assert.Equal(new[] { "show_ad service=Mediation format=Rewarded", "request_watch_rewarded_ad item_id=diamond_free" }, log);
+        _f.Ads.closeRewarded();
+        _f.Advance(1.0);
         Assert.Equal(0, DiamondHelper.diamonds);
+        Assert.Equal(0, _f.RewardService.watchedAdCount);
 
         log.Clear();
-        watched!();
+        item.onClickButtonPurchase();
+        _f.Ads.grantReward();
+        _f.Ads.closeRewarded();
+        _f.Advance(0.1);
         Assert.Equal(1000, DiamondHelper.diamonds);
         Assert.Equal(1000, Prefs.GetInt("diamonds"));
-        Assert.Equal(new[] { "flow Diamond 1000 Shop DiamondFree", "ad counted", "success diamond_free" }, log);
+        Assert.Equal(new[]
+        {
+            "show_ad service=Mediation format=Rewarded", "request_watch_rewarded_ad item_id=diamond_free",
+            "add_Diamond amount=#1000 item_type=Shop item_id=DiamondFree", "reward service: rewarded ads watched 1",
+            "watch_rewarded_ad_success item_id=diamond_free",
+        }, log);
+        Log.RemoveSink(countLines);
 
         _f.Advance(2.5);
         Assert.Equal("1,000", storeCounter.textValueUI!.Text);

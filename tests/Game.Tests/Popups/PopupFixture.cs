@@ -3,12 +3,16 @@ using Numbloom.Engine;
 using Numbloom.Engine.Hosting;
 using Numbloom.Engine.Resources;
 using Numbloom.Engine.Storage;
+using Nexal;
+using Numbloom.Game.Tests.Ads;
+using Numbloom.Sandbox;
 
 namespace Numbloom.Game.Tests.Popups;
 
 /// <summary>
 /// The headless host with a fresh template registry and preference store, the interface's templates,
-/// the global canvas, and a few bare test popups. Captures error lines.
+/// the global canvas, and a few bare test popups. A hand-driven ad SDK, the sandbox reward service and an
+/// analytics recorder stand in for the outside services. Captures error lines.
 /// </summary>
 internal sealed class PopupFixture : IDisposable
 {
@@ -19,6 +23,10 @@ internal sealed class PopupFixture : IDisposable
 
     public readonly HeadlessHost Host = new();
     public readonly List<string> Errors = new();
+    public readonly FakeAdSdk Ads = new();
+
+    /// <summary>Analytics events, one line each, in the order they were sent.</summary>
+    public readonly List<string> Lines = new();
     private readonly Action<LogLevel, string> _sink;
 
     public PopupFixture(PreferenceStore? store = null)
@@ -28,7 +36,11 @@ internal sealed class PopupFixture : IDisposable
         Log.WriteToConsole = false;
         Templates.Current = new TemplateRegistry();
         Prefs.Current = store ?? PreferenceStore.CreateInMemory();
-        resetLinks();
+        GameServices.reset();
+        GameServices.adSdk = Ads;
+        GameServices.analytics = new RecordingServices(Lines);
+        GameServices.rewardService = RewardService = new SandboxRewardService(Host.Runtime);
+        InitScript.analyticsAvailable = true;
         GameRandom.Reseed(7);
         UiTemplates.registerAll();
         register(PLAIN, p => bare<RecordingPopup>(p, PLAIN));
@@ -48,12 +60,21 @@ internal sealed class PopupFixture : IDisposable
     }
 
     public CanvasGlobal Canvas { get; }
+    public SandboxRewardService RewardService { get; }
     public Runtime Runtime => Host.Runtime;
     public Node CanvasNode => Canvas.globalCanvas!.Node;
 
     public T Open<T>(string name) where T : Popup => Canvas.openPopupInternal<T>(name)!;
 
     public void Step() => Host.Step();
+
+    /// <summary>Brings up the ad manager, lets it choose its adapters and makes a rewarded video ready.</summary>
+    public void StartAds()
+    {
+        _ = AdManager.instance;
+        Advance(1.05);
+        Ads.rewardedReady = true;
+    }
 
     public void Advance(double seconds) => Host.Advance(seconds);
 
@@ -71,20 +92,11 @@ internal sealed class PopupFixture : IDisposable
 
     public void Dispose()
     {
-        Log.RemoveSink(_sink);
-        resetLinks();
-        // Its global canvas must not reach the next test through CanvasGlobal.instance.
+        // The canvas and the run-long objects must not reach a later test through their statics.
         Host.Dispose();
-    }
-
-    private static void resetLinks()
-    {
-        UiLinks.showRewardedVideoValidated = null;
-        UiLinks.incrementWatchedAdCount = null;
-        UiLinks.logEventRequestWatchRewardedAd = null;
-        UiLinks.logEventWatchRewardedAdSuccess = null;
-        UiLinks.logEventResourceFlowTypeSource = null;
-        UiLinks.playResourceCollect = null;
+        Log.RemoveSink(_sink);
+        GameServices.reset();
+        InitScript.analyticsAvailable = false;
     }
 
     private static void register(string name, Func<Node, Node> build) =>

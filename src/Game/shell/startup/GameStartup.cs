@@ -1,10 +1,8 @@
-using Nexal;
 using Numbloom.Engine;
 
 /// <summary>
-/// Puts the game together in a frame loop: its scenes, its templates, the run-long objects and the links
-/// between rooms that were built to stand alone. The outside services (sandboxes or real clients) are
-/// installed into <see cref="GameServices"/> before this runs.
+/// Puts the game together in a frame loop: its scenes, its templates and the run-long objects. The outside
+/// services (sandboxes or real clients) are installed into <see cref="GameServices"/> before this runs.
 /// </summary>
 public static class GameStartup
 {
@@ -16,7 +14,6 @@ public static class GameStartup
         GameScene.registerTemplates();
         UiTemplates.registerAll();
         GameOverMenuTemplates.register();
-        bindLinks();
     }
 
     /// <summary>The objects that live for the whole run, made once: popups, sound, ads, the start-up object.</summary>
@@ -32,21 +29,4 @@ public static class GameStartup
     // An object left by an earlier frame loop in this process (a finished test run) does not count.
     private static bool livesIn(Component? component, Runtime runtime) =>
         component != null && !component.IsDestroyed && component.Node.Runtime == runtime;
-
-    private static void bindLinks()
-    {
-        UiLinks.showRewardedVideoValidated = AdManager.showRewardedVideoValidated;
-        UiLinks.logEventRequestWatchRewardedAd = AnalyticHelper.logEventRequestWatchRewardedAd;
-        UiLinks.logEventWatchRewardedAdSuccess = AnalyticHelper.logEventWatchRewardedAdSuccess;
-        UiLinks.logEventResourceFlowTypeSource = logResourceFlow;
-        UiLinks.playResourceCollect = playResourceCollect;
-    }
-
-    private static void logResourceFlow(string currency, int amount, string itemType, string itemId)
-    {
-        if (Enum.TryParse<Currency>(currency, out var parsed)) AnalyticHelper.logEventResourceFlowTypeSource(parsed, amount, itemType, itemId);
-        else Log.Warning("resource flow with an unknown currency: " + currency);
-    }
-
-    private static void playResourceCollect() => SoundManager.instance?.playResourceCollectFlying();
 }
