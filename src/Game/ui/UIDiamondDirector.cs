@@ -40,44 +40,108 @@ public sealed class UIDiamondDirector : InstanceStack<UIDiamondDirector>
         SoundManager.instance?.playResourceCollectFlying();
         int count = Math.Clamp(amount, 0, MAX_FLYING_ICONS);
         int to = DiamondHelper.diamonds;
-        float value = to - amount;
+        _countValue = to - amount;
+        _afterCollect = onComplete;
+        _getCount ??= () => _countValue;
+        _setCount ??= v =>
+        {
+            _countValue = v;
+            writeValue((int)v);
+        };
+        _finishCollect ??= finishCollect;
         Tweens.Sequence()
             .AppendInterval(COLLECT_FX_DURATION)
-            .Append(Tweens.To(() => value, v => { value = v; writeValue((int)v); }, to, count * ICON_INTERVAL))
-            .AppendCallback(() =>
-            {
-                refreshAll();
-                onComplete?.Invoke();
-            })
+            .Append(Tweens.To(_getCount, _setCount, to, count * ICON_INTERVAL))
+            .AppendCallback(_finishCollect)
             .SetTarget(this)
             .SetLink(Node);
 
+        _launchFrom = worldPos;
+        _launchNext ??= launchNext;
         for (int i = 0; i < count; i++)
-            Tweens.DelayedCall(i * ICON_INTERVAL, () => launchIcon(worldPos), ignoreTimeScale: true).SetLink(Node);
+            Tweens.DelayedCall(i * ICON_INTERVAL, _launchNext, ignoreTimeScale: true).SetLink(Node);
     }
 
-    private void launchIcon(Vector2 start)
+    // The effect's state lives in fields and its callbacks are made once, so a repeated collect makes no garbage.
+    private float _countValue;
+    private Action? _afterCollect;
+    private Func<float>? _getCount;
+    private Action<float>? _setCount;
+    private Action? _finishCollect;
+    private Action? _launchNext;
+    private Vector2 _launchFrom;
+    private readonly List<FlyingIcon> _idleIcons = new();
+
+    private void finishCollect()
     {
-        var made = Templates.Instantiate(flyingIconTemplate, Node);
-        var icon = made?.GetComponent<CFxIcon>();
-        if (icon == null || iconDiamond == null)
-        {
-            if (made != null) Runtime.Destroy(made);
-            return;
-        }
+        refreshAll();
+        var then = _afterCollect;
+        _afterCollect = null;
+        then?.Invoke();
+    }
+
+    private void launchNext()
+    {
+        if (iconDiamond == null) return;
+        var flight = takeIcon();
+        if (flight == null) return;
+        var icon = flight.icon;
         var node = icon.Node;
-        node.WorldPosition = start;
+        node.SetActive(true);
+        node.LocalScale = Vector2.One;
+        node.WorldPosition = _launchFrom;
         float angle = GameRandom.Range(0f, 360f);
         node.LocalRotation = angle;
         if (icon.jumpLayer is { } jump)
         {
+            jump.LocalPosition = Vector2.Zero;
             jump.DOLocalMoveY(fxRadius * GameRandom.Range(0.5f, 1f), COLLECT_FX_DURATION / 2f)
                 .SetEase(Ease.OutQuad).SetLoops(2, LoopType.Yoyo).SetLink(node);
         }
-        // The icon ends upright on screen whatever way its flight was turned.
-        icon.iconLayer?.DORotate(-angle, COLLECT_FX_DURATION).SetLink(node);
-        node.DOMove(iconDiamond.WorldPosition, COLLECT_FX_DURATION).SetEase(Ease.InSine).SetLink(node)
-            .OnComplete(() => Runtime.Destroy(node, ICON_LINGER));
+        if (icon.iconLayer is { } turning)
+        {
+            turning.LocalRotation = 0f;
+            // The icon ends upright on screen whatever way its flight was turned.
+            turning.DORotate(-angle, COLLECT_FX_DURATION).SetLink(node);
+        }
+        node.DOMove(iconDiamond.WorldPosition, COLLECT_FX_DURATION).SetEase(Ease.InSine).SetLink(node).OnComplete(flight.land);
+    }
+
+    private FlyingIcon? takeIcon()
+    {
+        if (_idleIcons.Count > 0)
+        {
+            var reused = _idleIcons[^1];
+            _idleIcons.RemoveAt(_idleIcons.Count - 1);
+            return reused;
+        }
+        var made = Templates.Instantiate(flyingIconTemplate, Node);
+        var icon = made?.GetComponent<CFxIcon>();
+        if (icon == null)
+        {
+            if (made != null) Runtime.Destroy(made);
+            return null;
+        }
+        return new FlyingIcon(this, icon);
+    }
+
+    /// <summary>One pooled gem: after landing it lingers a moment, then hides until the next collect.</summary>
+    private sealed class FlyingIcon
+    {
+        public readonly CFxIcon icon;
+        public readonly Action land;
+        private readonly Action _park;
+
+        public FlyingIcon(UIDiamondDirector owner, CFxIcon icon)
+        {
+            this.icon = icon;
+            _park = () =>
+            {
+                icon.Node.SetActive(false);
+                owner._idleIcons.Add(this);
+            };
+            land = () => Tweens.DelayedCall(ICON_LINGER, _park).SetLink(icon.Node);
+        }
     }
 
     private void writeValue(int value)

@@ -82,11 +82,15 @@ internal sealed class PopupFixture : IDisposable
 
     public void Back() => Host.PressBack();
 
+    /// <summary>Children of that name on screen (pooled ones wait hidden).</summary>
     public int CountChildren(Node parent, string name)
     {
         int n = 0;
         for (int i = 0; i < parent.ChildCount; i++)
-            if (parent.GetChild(i)!.Name == name && !parent.GetChild(i)!.IsDestroyed) n++;
+        {
+            var child = parent.GetChild(i)!;
+            if (child.Name == name && !child.IsDestroyed && child.ActiveSelf) n++;
+        }
         return n;
     }
 

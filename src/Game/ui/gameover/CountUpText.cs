@@ -4,8 +4,8 @@ using Numbloom.Engine.Tweening;
 using Numbloom.Engine.UI;
 
 /// <summary>
-/// A label that counts from one whole number to another with "#,##0". The text is only rewritten when the
-/// shown whole number changes, and a new count replaces the one still running.
+/// A label that counts from one whole number to another with "#,##0". The label is only rewritten when the
+/// shown whole number changes (without making a string), and a new count replaces the one still running.
 /// </summary>
 public sealed class CountUpText
 {
@@ -53,6 +53,6 @@ public sealed class CountUpText
         if (_hasShown && value == _shown) return;
         _hasShown = true;
         _shown = value;
-        _label.Text = format(value);
+        _label.SetNumber(value, NumberFormat.Thousands);
     }
 }
