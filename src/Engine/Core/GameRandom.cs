@@ -1,26 +1,46 @@
 namespace Numbloom.Engine;
 
+/// <summary>A stream of random numbers. Integers: lower bound included, upper excluded. Floats: both bounds included.</summary>
+public sealed class RandomStream
+{
+    private Random _random = new();
+
+    internal void Reseed(int? seed) => _random = seed is int s ? new Random(s) : new Random();
+
+    public int Range(int minInclusive, int maxExclusive) =>
+        maxExclusive <= minInclusive ? minInclusive : _random.Next(minInclusive, maxExclusive);
+
+    public float Range(float min, float max) => min + (max - min) * Value;
+
+    /// <summary>0..1, both included.</summary>
+    public float Value => Math.Min(1f, (float)(_random.NextDouble() * (1.0 + 1e-7)));
+}
+
 /// <summary>
-/// The one source of game randomness, so that a seed replays a whole game.
-/// Integers: lower bound included, upper excluded. Floats: both bounds included.
+/// The game's randomness, seedable so that a seed and the same taps replay the same game. Rules draw from
+/// <see cref="Play"/>; looks and sounds (shakes, particles, which hint tile wiggles) draw from
+/// <see cref="Effects"/>, because they happen at moments that depend on timing and must not shift the game.
 /// </summary>
 public static class GameRandom
 {
-    private static Random _random = new();
+    private const int EffectsSeedSalt = 0x5EED;
+
+    public static RandomStream Play { get; } = new();
+    public static RandomStream Effects { get; } = new();
 
     public static int? Seed { get; private set; }
 
     public static void Reseed(int? seed)
     {
         Seed = seed;
-        _random = seed is int s ? new Random(s) : new Random();
+        Play.Reseed(seed);
+        Effects.Reseed(seed is int s ? s ^ EffectsSeedSalt : null);
     }
 
-    public static int Range(int minInclusive, int maxExclusive) =>
-        maxExclusive <= minInclusive ? minInclusive : _random.Next(minInclusive, maxExclusive);
+    public static int Range(int minInclusive, int maxExclusive) => Play.Range(minInclusive, maxExclusive);
 
-    public static float Range(float min, float max) => min + (max - min) * Value;
+    public static float Range(float min, float max) => Play.Range(min, max);
 
     /// <summary>0..1, both included.</summary>
-    public static float Value => Math.Min(1f, (float)(_random.NextDouble() * (1.0 + 1e-7)));
+    public static float Value => Play.Value;
 }

@@ -134,7 +134,7 @@ public sealed class ParticleEffect : Component, IDrawable
         _rateDebt = 0f;
         // Each play draws one seed from the game's random source; the particles then vary on their own, so a
         // seeded game replays alike however many particles frame timing lets through.
-        _random = (uint)GameRandom.Range(1, int.MaxValue);
+        _random = (uint)GameRandom.Effects.Range(1, int.MaxValue);
     }
 
     /// <summary>Stops emitting; with <paramref name="clear"/> the live particles vanish too.</summary>

@@ -20,10 +20,10 @@ internal sealed class OscillationPath
         int count = SegmentCount(duration, vibrato);
         Reserve(count);
         randomness = Math.Clamp(randomness, 0f, 180f);
-        float angle = GameRandom.Range(0f, 360f);
+        float angle = GameRandom.Effects.Range(0f, 360f);
         for (int i = 0; i < count - 1; i++)
         {
-            if (i > 0) angle = angle - 180f + GameRandom.Range(-randomness, randomness);
+            if (i > 0) angle = angle - 180f + GameRandom.Effects.Range(-randomness, randomness);
             float fade = fadeOut ? 1f - (float)i / count : 1f;
             float radians = angle * (MathF.PI / 180f);
             _points[i] = new Vector2(MathF.Cos(radians) * strength.X, MathF.Sin(radians) * strength.Y) * fade;

@@ -83,8 +83,8 @@ public sealed class MagicBlast : Component
         blastChild.LocalScale = Vector2.One;
         trail.emitting = true;
         Node.DOScale(2f, 0.24f * f).SetLink(Node);
-        Node.LocalRotation = GameRandom.Range(0f, 360f);
-        blastChild.DOLocalMoveY(GameRandom.Range(100f, 200f), 0.2f * f).SetEase(Ease.OutQuad)
+        Node.LocalRotation = GameRandom.Effects.Range(0f, 360f);
+        blastChild.DOLocalMoveY(GameRandom.Effects.Range(100f, 200f), 0.2f * f).SetEase(Ease.OutQuad)
             .SetLoops(2, LoopType.Yoyo).SetLink(Node);
         Node.DOMove(position, flight).SetEase(Ease.InSine).SetLink(Node).OnComplete(_impact);
     }

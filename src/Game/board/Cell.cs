@@ -226,7 +226,7 @@ public class Cell : Component, IPointerDownHandler, IPointerUpHandler, IPointerC
         float spin = rangeX * 30f / f;
         if (MathF.Abs(spin) > 0.001f)
             imgIcon.Node.DORotate(spin, MathF.Abs(spin)).SetRelative().SetSpeedBased().SetEase(Ease.Linear).SetLink(Node);
-        child1.DOLocalMoveY(GameRandom.Range(200f, 500f), 0.5f * f).SetEase(Ease.OutQuad).SetLoops(2, LoopType.Yoyo)
+        child1.DOLocalMoveY(GameRandom.Effects.Range(200f, 500f), 0.5f * f).SetEase(Ease.OutQuad).SetLoops(2, LoopType.Yoyo)
             .SetLink(Node);
         var scale = Node.Parent?.LossyScale ?? Vector2.One;
         var delta = new Vector2(rangeX * WORLD_UNIT / scale.X, rangeY * WORLD_UNIT / scale.Y);

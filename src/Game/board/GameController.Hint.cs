@@ -1,3 +1,4 @@
+using Numbloom.Engine;
 using Numbloom.Engine.Tweening;
 using Nexal;
 
@@ -56,7 +57,7 @@ public sealed partial class GameController
             if (cell == null) continue;
             findListTipCells(cell);
             if (listTipCells.Count == 0) continue;
-            found = CollectionX.sampleOne(listTipCells)[0];
+            found = CollectionX.sampleOne(listTipCells, GameRandom.Effects)[0];
             break;
         }
         clearTipLists();

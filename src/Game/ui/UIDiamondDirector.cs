@@ -90,12 +90,12 @@ public sealed class UIDiamondDirector : InstanceStack<UIDiamondDirector>
         node.SetActive(true);
         node.LocalScale = Vector2.One;
         node.WorldPosition = _launchFrom;
-        float angle = GameRandom.Range(0f, 360f);
+        float angle = GameRandom.Effects.Range(0f, 360f);
         node.LocalRotation = angle;
         if (icon.jumpLayer is { } jump)
         {
             jump.LocalPosition = Vector2.Zero;
-            jump.DOLocalMoveY(fxRadius * GameRandom.Range(0.5f, 1f), COLLECT_FX_DURATION / 2f)
+            jump.DOLocalMoveY(fxRadius * GameRandom.Effects.Range(0.5f, 1f), COLLECT_FX_DURATION / 2f)
                 .SetEase(Ease.OutQuad).SetLoops(2, LoopType.Yoyo).SetLink(node);
         }
         if (icon.iconLayer is { } turning)

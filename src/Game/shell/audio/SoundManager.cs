@@ -168,7 +168,7 @@ public sealed class SoundManager : Component, EventListener<AdActionEvent>
         if (listFeedbackSounds.Count == 0) return;
         var sounds = listFeedbackSounds[Math.Clamp(index, 0, listFeedbackSounds.Count - 1)].sounds;
         if (sounds.Count == 0) return;
-        playClip(CollectionX.sampleOne(sounds));
+        playClip(CollectionX.sampleOne(sounds, GameRandom.Effects));
     }
 
     /// <summary>

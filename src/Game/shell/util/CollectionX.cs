@@ -14,14 +14,17 @@ public static class CollectionX
     }
 
     /// <summary>An element chosen uniformly at random; the default value for an empty list.</summary>
-    public static T sampleOne<T>(IReadOnlyList<T> list)
+    public static T sampleOne<T>(IReadOnlyList<T> list) => sampleOne(list, GameRandom.Play);
+
+    /// <summary>The same, drawing from <paramref name="stream"/> (effects draw apart from the game's rules).</summary>
+    public static T sampleOne<T>(IReadOnlyList<T> list, RandomStream stream)
     {
         if (list.Count == 0)
         {
             Log.Warning("sampleOne: empty list");
             return default!;
         }
-        return list[GameRandom.Range(0, list.Count)];
+        return list[stream.Range(0, list.Count)];
     }
 
     /// <summary>
