@@ -17,10 +17,17 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
     private const int MaxOutline = 272;
     private const int TrianglesMode = 0x0004;
 
+    private const int QuadsMode = 0x0007;
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
     private readonly FontAtlasSet _fonts;
-    private readonly Stack<RectF> _clips = new();
-    private int _suspendDepth;
+    private readonly Dictionary<int, RenderTexture2D> _pictures = new();
+    private Stack<RectF> _clips = new();
+    private Stack<RectF> _outerClips = new();
+    private int _suspendDepth, _outerSuspendDepth;
     private int _targetWidth, _targetHeight;
+    private bool _inPicture;
+    private bool _premultipliedBlend;
 
     public RaylibRenderer(FontAtlasSet fonts) => _fonts = fonts;
 
@@ -45,6 +52,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
     {
         if (_clips.Count > 0 && _suspendDepth == 0) Raylib.EndScissorMode();
         _clips.Clear();
+        UseStraightBlend();
     }
 
     // ---- shapes ----
@@ -60,6 +68,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         float scaleY = new Vector2(toPixels.M21, toPixels.M22).Length();
         var painter = new TrianglePainter(style, width, height);
 
+        UseStraightBlend();
         PushMatrix(toPixels);
         if (style.Kind == ShapeKind.Ring)
         {
@@ -330,6 +339,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         float pixelSize = fontSize * new Vector2(toPixels.M21, toPixels.M22).Length();
         var atlas = _fonts.AtlasFor(pixelSize);
         var tint = ToRay(color);
+        UseStraightBlend();
 
         // Axis-aligned text lands on whole pixels, so bilinear sampling keeps the glyphs sharp.
         var m = toPixels;
@@ -396,7 +406,106 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
+    // ---- pictures ----
+
+    public bool BeginPicture(int id, int pixelWidth, int pixelHeight)
+    {
+        if (_inPicture || pixelWidth <= 0 || pixelHeight <= 0) return false;
+        if (!_pictures.TryGetValue(id, out var target) || target.Texture.Width != pixelWidth || target.Texture.Height != pixelHeight)
+        {
+            if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+            target = Raylib.LoadRenderTexture(pixelWidth, pixelHeight);
+            if (target.Id == 0 || target.Texture.Id == 0)
+            {
+                _pictures.Remove(id);
+                return false;
+            }
+            // Pictures are made at twice the pixels they cover: bilinear sampling averages them down smoothly.
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            _pictures[id] = target;
+        }
+
+        // The window's clips do not apply inside the picture; they come back with EndPicture.
+        if (_clips.Count > 0 && _suspendDepth == 0) Raylib.EndScissorMode();
+        (_clips, _outerClips) = (_outerClips, _clips);
+        _outerSuspendDepth = _suspendDepth;
+        _suspendDepth = 0;
+        _clips.Clear();
+
+        Raylib.BeginTextureMode(target);
+        Rlgl.DisableBackfaceCulling();
+        Raylib.ClearBackground(new RayColor(0, 0, 0, 0));
+        // Colour blends as usual while coverage accumulates, so the picture holds premultiplied colour.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        _premultipliedBlend = false;
+        _inPicture = true;
+        _targetWidth = pixelWidth;
+        _targetHeight = pixelHeight;
+        return true;
+    }
+
+    public void EndPicture()
+    {
+        if (!_inPicture) return;
+        if (_clips.Count > 0 && _suspendDepth == 0) Raylib.EndScissorMode();
+        _clips.Clear();
+        Raylib.EndTextureMode();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        _premultipliedBlend = false;
+        _inPicture = false;
+        (_clips, _outerClips) = (_outerClips, _clips);
+        _suspendDepth = _outerSuspendDepth;
+        _targetWidth = Raylib.GetScreenWidth();
+        _targetHeight = Raylib.GetScreenHeight();
+        if (_clips.Count > 0 && _suspendDepth == 0) ApplyScissor(_clips.Peek());
+    }
+
+    public void DrawPicture(int id, in Matrix3x2 toPixels, float width, float height, float opacity)
+    {
+        if (opacity <= 0f || width <= 0f || height <= 0f) return;
+        if (!_pictures.TryGetValue(id, out var target) || OffScreen(toPixels, width, height)) return;
+        if (!_premultipliedBlend)
+        {
+            Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+            _premultipliedBlend = true;
+        }
+        byte a = (byte)Math.Clamp((int)MathF.Round(opacity * 255f), 0, 255);
+        PushMatrix(toPixels);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(target.Texture.Id);
+        Rlgl.Begin(QuadsMode);
+        Rlgl.Color4ub(a, a, a, a);
+        // Render textures hold their rows bottom-up.
+        Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex2f(0f, 0f);
+        Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex2f(0f, height);
+        Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex2f(width, height);
+        Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex2f(width, 0f);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.PopMatrix();
+    }
+
+    public void ReleasePicture(int id)
+    {
+        if (!_pictures.Remove(id, out var target)) return;
+        Raylib.UnloadRenderTexture(target);
+    }
+
+    /// <summary>Pictures are premultiplied; everything else blends with straight alpha.</summary>
+    private void UseStraightBlend()
+    {
+        if (!_premultipliedBlend) return;
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        _premultipliedBlend = false;
+    }
+
     internal static RayColor ToRay(in EngineColor c) => new(c.R8, c.G8, c.B8, c.A8);
 
-    public void Dispose() => _fonts.Dispose();
+    public void Dispose()
+    {
+        foreach (var target in _pictures.Values) Raylib.UnloadRenderTexture(target);
+        _pictures.Clear();
+        _fonts.Dispose();
+    }
 }
