@@ -66,10 +66,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         if (OffScreen(toPixels, width, height)) return;
         float scaleX = new Vector2(toPixels.M11, toPixels.M12).Length();
         float scaleY = new Vector2(toPixels.M21, toPixels.M22).Length();
-        var painter = new TrianglePainter(style, width, height);
+        var painter = new TrianglePainter(style, width, height, toPixels);
 
         UseStraightBlend();
-        PushMatrix(toPixels);
         if (style.Kind == ShapeKind.Ring)
         {
             DrawRing(ref painter, width, height, style, MathF.Max(width * scaleX, height * scaleY) * 0.5f);
@@ -80,7 +79,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
             int count = BuildOutline(outline, width, height, style, scaleX, scaleY);
             DrawFan(ref painter, new Vector2(width * 0.5f, height * 0.5f), outline[..count]);
         }
-        Rlgl.PopMatrix();
     }
 
     /// <summary>Whether the box lands wholly outside the target (flying cells, effects leaving the board).</summary>
@@ -99,8 +97,18 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
     {
         int n = outline.Length;
         if (n < 3) return;
-        painter.Begin(n * 2 + 2);
-        for (int i = 0; i < n; i++) painter.Wedge(centre, outline[i], outline[(i + 1) % n]);
+        Span<Vector2> feather = stackalloc Vector2[MaxOutline];
+        bool feathered = painter.Feathers && FeatherOffsets(painter.Matrix, outline, feather);
+        painter.Begin(n * (feathered ? 6 : 2) + 2);
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            if (!feathered) { painter.Wedge(centre, outline[i], outline[j]); continue; }
+            var a = outline[i] - feather[i];
+            var b = outline[j] - feather[j];
+            painter.Wedge(centre, a, b);
+            painter.Fringe(a, b, outline[i] + feather[i], outline[j] + feather[j]);
+        }
         Rlgl.End();
     }
 
@@ -110,27 +118,96 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         float thickness = Math.Clamp(style.Thickness, 0f, MathF.Min(rx, ry));
         if (thickness <= 0f) return;
         var centre = new Vector2(rx, ry);
-        float sweep = style.FillMethod == FillMethod.Radial ? style.FillAmount : 1f;
-        int segments = Math.Max(2, (int)MathF.Ceiling(CircleSegments(pixelRadius) * sweep));
-        painter.Begin(segments * 2);
+        float sweep = style.FillMethod == FillMethod.Radial ? Math.Clamp(style.FillAmount, 0f, 1f) : 1f;
+        bool closed = sweep >= 1f;
+        int segments = Math.Clamp((int)MathF.Ceiling(CircleSegments(pixelRadius) * sweep), 2, MaxOutline - 1);
+        int count = closed ? segments : segments + 1;
+        Span<Vector2> outer = stackalloc Vector2[MaxOutline];
+        Span<Vector2> inner = stackalloc Vector2[MaxOutline];
         // Angles run clockwise on screen from twelve o'clock, as a radial fill does.
         float step = sweep * MathF.Tau / segments;
-        Vector2 outerPrev = default, innerPrev = default;
-        for (int i = 0; i <= segments; i++)
+        for (int i = 0; i < count; i++)
         {
             float angle = i * step;
             float sin = MathF.Sin(angle), cos = MathF.Cos(angle);
-            var outer = centre + new Vector2(sin * rx, -cos * ry);
-            var inner = centre + new Vector2(sin * (rx - thickness), -cos * (ry - thickness));
-            if (i > 0)
+            outer[i] = centre + new Vector2(sin * rx, -cos * ry);
+            inner[i] = centre + new Vector2(sin * (rx - thickness), -cos * (ry - thickness));
+        }
+        Span<Vector2> outerFeather = stackalloc Vector2[MaxOutline];
+        Span<Vector2> innerFeather = stackalloc Vector2[MaxOutline];
+        // A partial ring keeps hard edges: its ends would need fringes of their own.
+        bool feathered = closed && painter.Feathers
+            && FeatherOffsets(painter.Matrix, outer[..count], outerFeather)
+            && FeatherOffsets(painter.Matrix, inner[..count], innerFeather);
+        painter.Begin(segments * (feathered ? 6 : 2));
+        for (int i = 0; i < segments; i++)
+        {
+            int j = closed ? (i + 1) % count : i + 1;
+            if (!feathered)
             {
-                painter.Triangle(outerPrev, outer, inner);
-                painter.Triangle(outerPrev, inner, innerPrev);
+                painter.Triangle(outer[i], outer[j], inner[j]);
+                painter.Triangle(outer[i], inner[j], inner[i]);
+                continue;
             }
-            outerPrev = outer;
-            innerPrev = inner;
+            // The inner edge's outside is towards the centre.
+            var oi = outer[i] - outerFeather[i];
+            var oj = outer[j] - outerFeather[j];
+            var ii = inner[i] + innerFeather[i];
+            var ij = inner[j] + innerFeather[j];
+            painter.Triangle(oi, oj, ij);
+            painter.Triangle(oi, ij, ii);
+            painter.Fringe(oi, oj, outer[i] + outerFeather[i], outer[j] + outerFeather[j]);
+            painter.Fringe(ii, ij, inner[i] - innerFeather[i], inner[j] - innerFeather[j]);
         }
         Rlgl.End();
+    }
+
+    /// <summary>
+    /// For each corner of a closed outline (box frame), the box-frame offset that moves it half a pixel
+    /// outwards on screen along its mitred normal. Drawing solid to the inset outline and fading to nothing
+    /// at the outset one gives every edge a one-pixel ramp: anti-aliasing without multisampling.
+    /// False when the transform collapses the shape.
+    /// </summary>
+    private static bool FeatherOffsets(in Matrix3x2 m, scoped ReadOnlySpan<Vector2> outline, Span<Vector2> offsets)
+    {
+        int n = outline.Length;
+        float det = m.M11 * m.M22 - m.M12 * m.M21;
+        if (n < 3 || MathF.Abs(det) < 1e-9f) return false;
+        // Signed area on screen decides which side of each edge is outside.
+        float area = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            var p = ToScreenVector(m, outline[i]);
+            var q = ToScreenVector(m, outline[(i + 1) % n]);
+            area += p.X * q.Y - q.X * p.Y;
+        }
+        float side = area >= 0f ? 1f : -1f;
+        Vector2 previousNormal = EdgeNormal(m, outline[n - 1], outline[0], side, Vector2.Zero);
+        for (int back = 2; previousNormal == Vector2.Zero && back <= n; back++)
+            previousNormal = EdgeNormal(m, outline[n - back], outline[n - back + 1], side, Vector2.Zero);
+        for (int i = 0; i < n; i++)
+        {
+            var normal = EdgeNormal(m, outline[i], outline[(i + 1) % n], side, previousNormal);
+            var bisector = previousNormal + normal;
+            float length = bisector.Length();
+            bisector = length > 1e-4f ? bisector / length : normal;
+            // Mitre for half a pixel, capped so sharp star points do not spike.
+            float cos = MathF.Max(Vector2.Dot(bisector, normal), 0.5f);
+            var screen = bisector * (0.5f / cos);
+            // Back to the box frame through the inverse of the linear part.
+            offsets[i] = new Vector2(m.M22 * screen.X - m.M21 * screen.Y, -m.M12 * screen.X + m.M11 * screen.Y) / det;
+            previousNormal = normal;
+        }
+        return true;
+    }
+
+    private static Vector2 ToScreenVector(in Matrix3x2 m, Vector2 v) => new(m.M11 * v.X + m.M21 * v.Y, m.M12 * v.X + m.M22 * v.Y);
+
+    private static Vector2 EdgeNormal(in Matrix3x2 m, Vector2 from, Vector2 to, float side, Vector2 fallback)
+    {
+        var edge = ToScreenVector(m, to - from);
+        float length = edge.Length();
+        return length < 1e-4f ? fallback : new Vector2(edge.Y, -edge.X) * (side / length);
     }
 
     private static int BuildOutline(Span<Vector2> points, float width, float height, in ShapeStyle style, float scaleX, float scaleY)
@@ -219,25 +296,24 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
     }
 
     /// <summary>
-    /// Emits triangles in the box frame: colours follow the vertical gradient, and the fill amount clips
-    /// (a half-plane for linear fills, an angular sweep for radial ones).
+    /// Emits triangles given in the box frame, in target pixels: colours follow the vertical gradient, the
+    /// fill amount clips (a half-plane for linear fills, an angular sweep for radial ones), and fringes fade
+    /// the edges out. A vertex carries its opacity factor in Z.
     /// </summary>
     private ref struct TrianglePainter
     {
         private readonly EngineColor _top;
         private readonly EngineColor _bottom;
-        private readonly bool _gradient;
         private readonly float _height;
         private readonly FillMethod _fill;
         private readonly float _cut;
         private readonly float _sweep;
         private readonly Vector2 _centre;
 
-        public TrianglePainter(in ShapeStyle style, float width, float height)
+        public TrianglePainter(in ShapeStyle style, float width, float height, in Matrix3x2 toPixels)
         {
             _top = style.Color;
             _bottom = style.Gradient ? style.BottomColor : style.Color;
-            _gradient = style.Gradient && style.BottomColor != style.Color;
             _height = height;
             _fill = style.FillAmount >= 1f ? FillMethod.None : style.FillMethod;
             float amount = Math.Clamp(style.FillAmount, 0f, 1f);
@@ -245,14 +321,19 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
             _cut = _fill == FillMethod.Horizontal ? width * amount : height * (1f - amount);
             _sweep = amount * MathF.Tau;
             _centre = new Vector2(width * 0.5f, height * 0.5f);
+            Matrix = toPixels;
         }
+
+        public Matrix3x2 Matrix { get; }
+
+        /// <summary>Radial sweeps cut fringes at angles that are not worth the trouble: they keep hard edges.</summary>
+        public bool Feathers => _fill != FillMethod.Radial;
 
         public void Begin(int triangleBudget)
         {
             // Clipping can split one triangle into two.
             Rlgl.CheckRenderBatchLimit(triangleBudget * 6 + 6);
             Rlgl.Begin(TrianglesMode);
-            if (!_gradient) SetColor(_top);
         }
 
         /// <summary>A triangle from the shape's centre to an outline edge.</summary>
@@ -270,11 +351,22 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
             else SweepPart(centre, a, b, angleA, angleB);
         }
 
+        /// <summary>The band from an edge (a, b) out to (outerA, outerB), fading from solid to clear.</summary>
+        public void Fringe(Vector2 a, Vector2 b, Vector2 outerA, Vector2 outerB)
+        {
+            var solidA = new Vector3(a, 1f);
+            var solidB = new Vector3(b, 1f);
+            var clearA = new Vector3(outerA, 0f);
+            var clearB = new Vector3(outerB, 0f);
+            Triangle(solidA, clearA, clearB);
+            Triangle(solidA, clearB, solidB);
+        }
+
         private void SweepPart(Vector2 centre, Vector2 a, Vector2 b, float angleA, float angleB)
         {
             if (angleA >= _sweep) return;
-            if (angleB <= _sweep) { Emit(centre, a, b); return; }
-            Emit(centre, a, CrossingAt(a, b, _sweep));
+            if (angleB <= _sweep) { Emit(new Vector3(centre, 1f), new Vector3(a, 1f), new Vector3(b, 1f)); return; }
+            Emit(new Vector3(centre, 1f), new Vector3(a, 1f), new Vector3(CrossingAt(a, b, _sweep), 1f));
         }
 
         /// <summary>Clockwise on screen from twelve o'clock, 0..2π.</summary>
@@ -296,7 +388,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
             return a + edge * Math.Clamp(t, 0f, 1f);
         }
 
-        public void Triangle(Vector2 a, Vector2 b, Vector2 c)
+        public void Triangle(Vector2 a, Vector2 b, Vector2 c) => Triangle(new Vector3(a, 1f), new Vector3(b, 1f), new Vector3(c, 1f));
+
+        private void Triangle(Vector3 a, Vector3 b, Vector3 c)
         {
             if (_fill is FillMethod.None or FillMethod.Radial) { Emit(a, b, c); return; }
             // Keep the side a linear fill shows: x <= cut, or y >= cut.
@@ -307,28 +401,28 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
             // Rotate so that the lone vertex (inside or outside) comes first.
             if ((da >= 0f) == (db >= 0f)) { (a, b, c) = (c, a, b); (da, db, dc) = (dc, da, db); }
             else if ((da >= 0f) == (dc >= 0f)) { (a, b, c) = (b, c, a); (da, db, dc) = (db, dc, da); }
-            var ab = Vector2.Lerp(a, b, da / (da - db));
-            var ac = Vector2.Lerp(a, c, da / (da - dc));
+            var ab = Vector3.Lerp(a, b, da / (da - db));
+            var ac = Vector3.Lerp(a, c, da / (da - dc));
             if (inside == 1) Emit(a, ab, ac);
             else { Emit(ab, b, c); Emit(ab, c, ac); }
         }
 
-        private float Keep(Vector2 p) => _fill == FillMethod.Horizontal ? _cut - p.X : p.Y - _cut;
+        private float Keep(Vector3 p) => _fill == FillMethod.Horizontal ? _cut - p.X : p.Y - _cut;
 
-        private void Emit(Vector2 a, Vector2 b, Vector2 c)
+        private void Emit(Vector3 a, Vector3 b, Vector3 c)
         {
             Vertex(a);
             Vertex(b);
             Vertex(c);
         }
 
-        private void Vertex(Vector2 p)
+        private void Vertex(Vector3 p)
         {
-            if (_gradient) SetColor(EngineColor.Lerp(_top, _bottom, Math.Clamp(p.Y / _height, 0f, 1f)));
-            Rlgl.Vertex2f(p.X, p.Y);
+            var c = EngineColor.Lerp(_top, _bottom, Math.Clamp(p.Y / _height, 0f, 1f));
+            Rlgl.Color4ub(c.R8, c.G8, c.B8, (byte)MathF.Round(c.A8 * p.Z));
+            var m = Matrix;
+            Rlgl.Vertex2f(m.M11 * p.X + m.M21 * p.Y + m.M31, m.M12 * p.X + m.M22 * p.Y + m.M32);
         }
-
-        private static void SetColor(in EngineColor c) => Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
     }
 
     // ---- text ----

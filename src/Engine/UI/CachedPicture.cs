@@ -18,7 +18,7 @@ public sealed class CachedPicture : Component
     /// <summary>Picture pixels per screen pixel along each axis; 2 smooths every edge in the picture.</summary>
     public int Supersampling { get; set; } = 2;
 
-    internal bool Dirty { get; private set; } = true;
+    internal bool Dirty { get; private set; }
 
     internal (object, int) Key => (Group ?? this, Variant);
 

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Numbloom.Engine.UI;
 
 /// <summary>
@@ -10,6 +12,7 @@ public sealed class PictureCache
     public const int MaxPictures = 48;
     public const int IdleFrames = 300;
     private const int MinPixels = 16, MaxPixels = 2048;
+    private const float SettledSlack = 1.04f;
 
     private readonly Dictionary<(object, int), Entry> _entries = new();
     private readonly List<Entry> _live = new();
@@ -43,8 +46,10 @@ public sealed class PictureCache
         }
         if (entry.LastUsed != _frame)
         {
-            // Shrinking looks at the largest need of the whole last frame, so sharers at other sizes don't thrash.
-            entry.PreviousNeed = entry.LastUsed == _frame - 1 ? entry.Need : default;
+            // Sizes follow the largest need of whole frames, so sharers at other sizes don't thrash.
+            bool consecutive = entry.LastUsed == _frame - 1;
+            entry.OlderNeed = consecutive ? entry.PreviousNeed : default;
+            entry.PreviousNeed = consecutive ? entry.Need : default;
             entry.Need = default;
             entry.LastUsed = _frame;
         }
@@ -96,13 +101,15 @@ public sealed class PictureCache
     }
 
     /// <summary>
-    /// Screen pixels a picture is made for, given the pixels it must cover and the size it has: kept while
-    /// the need lies within two steps below it, else the ladder step at or above the need.
+    /// Screen pixels a picture is made for, given the pixels it must cover, the size it has, and whether the
+    /// need has held still. A settled picture fits its need closely; a changing one climbs a ladder of quarter
+    /// octaves, so a node that scales redraws only a few times, and it shrinks only below two steps down.
     /// </summary>
-    internal static int SizeFor(float neededPixels, int current)
+    internal static int SizeFor(float neededPixels, int current, bool settled)
     {
         float need = Math.Clamp(neededPixels, MinPixels, MaxPixels);
-        if (current > 0 && need <= current && need > current * 0.7f) return current;
+        if (current > 0 && need <= current && (settled ? need * SettledSlack >= current : need > current * 0.7f)) return current;
+        if (settled) return Math.Min(MaxPixels, (int)MathF.Ceiling(need / 4f) * 4);
         float steps = MathF.Ceiling(MathF.Log2(need) * 4f - 1e-3f);
         return Math.Min(MaxPixels, (int)MathF.Ceiling(MathF.Pow(2f, steps / 4f)));
     }
@@ -115,7 +122,9 @@ public sealed class PictureCache
         public int Width, Height;
         public long LastUsed;
         public long DrawnFrame;
-        /// <summary>Largest screen size any user needed this frame, and in the last one.</summary>
-        public System.Numerics.Vector2 Need, PreviousNeed;
+        /// <summary>Largest screen size any user needed this frame, the last one and the one before.</summary>
+        public Vector2 Need, PreviousNeed, OlderNeed;
+
+        public bool Settled => PreviousNeed == OlderNeed && Need.X <= PreviousNeed.X && Need.Y <= PreviousNeed.Y;
     }
 }
