@@ -64,6 +64,7 @@ public sealed unsafe class FontAtlasSet : IDisposable
                 var font = Raylib.LoadFontEx(path, PixelSizes[loaded], codepoints, codepoints.Length);
                 if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
                     break;
+                Premultiply(font.Texture);
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
                 atlases[loaded] = new FontAtlas(PixelSizes[loaded], font);
             }
@@ -73,7 +74,17 @@ public sealed unsafe class FontAtlasSet : IDisposable
         }
         Log.Warning("font: no TrueType font found, using raylib's default font");
         var fallback = Raylib.GetFontDefault();
+        Premultiply(fallback.Texture);
         return new FontAtlasSet(new[] { new FontAtlas(fallback.BaseSize, fallback) }, ownsFonts: false, "raylib default font");
+    }
+
+    /// <summary>The renderer blends premultiplied colour: glyph pixels carry their coverage in every channel.</summary>
+    private static void Premultiply(Texture2D texture)
+    {
+        var image = Raylib.LoadImageFromTexture(texture);
+        Raylib.ImageAlphaPremultiply(ref image);
+        Raylib.UpdateTexture(texture, image.Data);
+        Raylib.UnloadImage(image);
     }
 
     private static int[] Codepoints()

@@ -18,7 +18,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
     private const int TrianglesMode = 0x0004;
 
     private const int QuadsMode = 0x0007;
-    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     private readonly FontAtlasSet _fonts;
     private readonly Dictionary<int, RenderTexture2D> _pictures = new();
@@ -27,7 +26,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
     private int _suspendDepth, _outerSuspendDepth;
     private int _targetWidth, _targetHeight;
     private bool _inPicture;
-    private bool _premultipliedBlend;
 
     public RaylibRenderer(FontAtlasSet fonts) => _fonts = fonts;
 
@@ -41,6 +39,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
     {
         // Mirrored transforms flip the winding of every triangle; nothing here is one-sided.
         Rlgl.DisableBackfaceCulling();
+        // Every colour, glyph and picture is premultiplied: one blend mode for the whole frame, pictures
+        // included, so nothing ever flushes the batch to switch it.
+        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
         _targetWidth = Raylib.GetScreenWidth();
         _targetHeight = Raylib.GetScreenHeight();
         _clips.Clear();
@@ -52,7 +53,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
     {
         if (_clips.Count > 0 && _suspendDepth == 0) Raylib.EndScissorMode();
         _clips.Clear();
-        UseStraightBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 
     // ---- shapes ----
@@ -68,7 +69,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         float scaleY = new Vector2(toPixels.M21, toPixels.M22).Length();
         var painter = new TrianglePainter(style, width, height, toPixels);
 
-        UseStraightBlend();
         if (style.Kind == ShapeKind.Ring)
         {
             DrawRing(ref painter, width, height, style, MathF.Max(width * scaleX, height * scaleY) * 0.5f);
@@ -419,7 +419,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         private void Vertex(Vector3 p)
         {
             var c = EngineColor.Lerp(_top, _bottom, Math.Clamp(p.Y / _height, 0f, 1f));
-            Rlgl.Color4ub(c.R8, c.G8, c.B8, (byte)MathF.Round(c.A8 * p.Z));
+            var premultiplied = Premultiplied(c.R8, c.G8, c.B8, (int)MathF.Round(c.A8 * p.Z));
+            Rlgl.Color4ub(premultiplied.R, premultiplied.G, premultiplied.B, premultiplied.A);
             var m = Matrix;
             Rlgl.Vertex2f(m.M11 * p.X + m.M21 * p.Y + m.M31, m.M12 * p.X + m.M22 * p.Y + m.M32);
         }
@@ -432,8 +433,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         if (text.IsEmpty || fontSize <= 0f || color.A <= 0f) return;
         float pixelSize = fontSize * new Vector2(toPixels.M21, toPixels.M22).Length();
         var atlas = _fonts.AtlasFor(pixelSize);
-        var tint = ToRay(color);
-        UseStraightBlend();
+        var tint = ToPremultiplied(color);
 
         // Axis-aligned text lands on whole pixels, so bilinear sampling keeps the glyphs sharp.
         var m = toPixels;
@@ -529,10 +529,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         Raylib.BeginTextureMode(target);
         Rlgl.DisableBackfaceCulling();
         Raylib.ClearBackground(new RayColor(0, 0, 0, 0));
-        // Colour blends as usual while coverage accumulates, so the picture holds premultiplied colour.
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
-        _premultipliedBlend = false;
         _inPicture = true;
         _targetWidth = pixelWidth;
         _targetHeight = pixelHeight;
@@ -545,8 +541,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         if (_clips.Count > 0 && _suspendDepth == 0) Raylib.EndScissorMode();
         _clips.Clear();
         Raylib.EndTextureMode();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-        _premultipliedBlend = false;
         _inPicture = false;
         (_clips, _outerClips) = (_outerClips, _clips);
         _suspendDepth = _outerSuspendDepth;
@@ -559,11 +553,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
     {
         if (opacity <= 0f || width <= 0f || height <= 0f) return;
         if (!_pictures.TryGetValue(id, out var target) || OffScreen(toPixels, width, height)) return;
-        if (!_premultipliedBlend)
-        {
-            Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
-            _premultipliedBlend = true;
-        }
         byte a = (byte)Math.Clamp((int)MathF.Round(opacity * 255f), 0, 255);
         PushMatrix(toPixels);
         Rlgl.CheckRenderBatchLimit(4);
@@ -586,15 +575,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         Raylib.UnloadRenderTexture(target);
     }
 
-    /// <summary>Pictures are premultiplied; everything else blends with straight alpha.</summary>
-    private void UseStraightBlend()
-    {
-        if (!_premultipliedBlend) return;
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-        _premultipliedBlend = false;
-    }
-
     internal static RayColor ToRay(in EngineColor c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    /// <summary>The colour with its channels multiplied by its opacity, as every draw here submits it.</summary>
+    private static RayColor ToPremultiplied(in EngineColor c) => Premultiplied(c.R8, c.G8, c.B8, c.A8);
+
+    private static RayColor Premultiplied(byte r, byte g, byte b, int a) =>
+        new((byte)((r * a + 127) / 255), (byte)((g * a + 127) / 255), (byte)((b * a + 127) / 255), (byte)a);
 
     public void Dispose()
     {
