@@ -125,7 +125,8 @@ public static class SceneRenderer
         var need = new Vector2(rect.Width * scaleX, rect.Height * scaleY);
         entry.Need = Vector2.Max(entry.Need, need);
         var sizing = Vector2.Max(entry.Need, entry.PreviousNeed);
-        bool settled = entry.Settled;
+        // A first picture fits its need at once; later ones climb the ladder until the need holds still.
+        bool settled = entry.Width == 0 || entry.Settled;
         int width = PictureCache.SizeFor(sizing.X, entry.Width, settled), height = PictureCache.SizeFor(sizing.Y, entry.Height, settled);
         bool stale = width != entry.Width || height != entry.Height || (picture.Dirty && !walk.Pictures.DrawnThisFrame(entry));
         // One screen pixel of clear margin, so the quad's own edges never show: the picture's edges stay smooth.
