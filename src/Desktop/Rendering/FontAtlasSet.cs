@@ -54,17 +54,6 @@ public sealed unsafe class FontAtlasSet : IDisposable
     /// <summary>Where the glyphs came from: a font file path, or "raylib default font".</summary>
     public string Source { get; }
 
-    /// <summary>The atlases rasterised so far.</summary>
-    public int LoadedCount
-    {
-        get
-        {
-            int count = 0;
-            foreach (var atlas in _atlases) if (atlas != null) count++;
-            return count;
-        }
-    }
-
     /// <summary>Finds the system font and rasterises its reference size; falls back to raylib's built-in font. Needs a window.</summary>
     public static FontAtlasSet Load()
     {

@@ -7,16 +7,17 @@ using RayColor = Raylib_cs.Color;
 namespace Numbloom.Desktop.Rendering;
 
 /// <summary>
-/// Executes <see cref="IRenderer"/> calls with raylib. Each call pushes its box-to-pixels matrix on rlgl's
-/// stack and emits the shape in the box's own frame, so rotation and scale come for free. Shapes are
-/// built as triangles here (a fan from the centre, or a strip for rings) with colours per vertex, which
-/// gives gradients on every shape and lets fill amounts clip any of them. Nothing allocates per draw.
+/// Executes <see cref="IRenderer"/> calls with raylib. Shapes are built as triangles here (a fan from the
+/// centre, or a strip for rings) in the box's own frame and transformed to target pixels before they are
+/// submitted, with colours per vertex: gradients on every shape, fill amounts that clip any of them, and a
+/// one-pixel fading fringe on every edge that anti-aliases without multisampling. Colour is premultiplied
+/// throughout. Pictures are render textures made at the size asked for (the scene renderer asks for twice
+/// the pixels they cover) and drawn with bilinear filtering. Nothing allocates per draw.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
 {
     private const int MaxOutline = 272;
     private const int TrianglesMode = 0x0004;
-
     private const int QuadsMode = 0x0007;
 
     private readonly FontAtlasSet _fonts;
@@ -274,7 +275,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
 
     /// <summary>
     /// Segments for a full circle of this many pixels radius: chord error stays near half a pixel, which
-    /// multisampling hides; finer outlines only cost vertices and rasteriser time.
+    /// the edge fringe hides; finer outlines only cost vertices and rasteriser time.
     /// </summary>
     internal static int CircleSegments(float pixelRadius)
     {
