@@ -29,15 +29,20 @@ public sealed unsafe class FontAtlasSet : IDisposable
 
     private readonly FontAtlas?[] _atlases;
     private readonly string? _path;
+    /// <summary>The font file in native memory, kept so that later sizes rasterise without reading or allocating.</summary>
+    private byte* _fileData;
+    private readonly int _fileSize;
     private readonly int[] _codepoints;
     private readonly float[] _latinAdvance = new float[256];
     private readonly Dictionary<int, float> _otherAdvance = new();
     private readonly float _fallbackAdvance;
 
-    private FontAtlasSet(FontAtlas?[] atlases, string? path, int[] codepoints, Font reference)
+    private FontAtlasSet(FontAtlas?[] atlases, string? path, byte* fileData, int fileSize, int[] codepoints, Font reference)
     {
         _atlases = atlases;
         _path = path;
+        _fileData = fileData;
+        _fileSize = fileSize;
         _codepoints = codepoints;
         Source = path ?? "raylib default font";
         float em = reference.BaseSize;
@@ -61,19 +66,22 @@ public sealed unsafe class FontAtlasSet : IDisposable
         int referenceIndex = Array.IndexOf(PixelSizes, ReferencePixelSize);
         foreach (var path in FontLocator.Candidates())
         {
-            if (TryRasterise(path, ReferencePixelSize, codepoints) is not { } reference)
+            int size = 0;
+            byte* data = Raylib.LoadFileData(path, ref size);
+            if (data == null || TryRasterise(data, size, ReferencePixelSize, codepoints) is not { } reference)
             {
+                if (data != null) Raylib.UnloadFileData(data);
                 Log.Warning($"font: could not load {path}");
                 continue;
             }
             var atlases = new FontAtlas?[PixelSizes.Length];
             atlases[referenceIndex] = new FontAtlas(ReferencePixelSize, reference);
-            return new FontAtlasSet(atlases, path, codepoints, reference);
+            return new FontAtlasSet(atlases, path, data, size, codepoints, reference);
         }
         Log.Warning("font: no TrueType font found, using raylib's default font");
         var fallback = Raylib.GetFontDefault();
         Premultiply(fallback.Texture);
-        return new FontAtlasSet(new FontAtlas?[] { new FontAtlas(fallback.BaseSize, fallback) }, null, codepoints, fallback);
+        return new FontAtlasSet(new FontAtlas?[] { new FontAtlas(fallback.BaseSize, fallback) }, null, null, 0, codepoints, fallback);
     }
 
     private const int GlyphPadding = 4;
@@ -82,16 +90,11 @@ public sealed unsafe class FontAtlasSet : IDisposable
     /// Rasterises the font at one size into an atlas whose pixels are premultiplied (the renderer blends
     /// premultiplied colour): each pixel's grey level is its coverage. The glyph bitmaps are freed once packed.
     /// </summary>
-    private static Font? TryRasterise(string path, int pixelSize, int[] codepoints)
+    private static Font? TryRasterise(byte* data, int dataSize, int pixelSize, int[] codepoints)
     {
-        byte[] file;
-        try { file = File.ReadAllBytes(path); }
-        catch (IOException) { return null; }
-        catch (UnauthorizedAccessException) { return null; }
-        fixed (byte* data = file)
         fixed (int* wanted = codepoints)
         {
-            var glyphs = Raylib.LoadFontData(data, file.Length, pixelSize, wanted, codepoints.Length, FontType.Default);
+            var glyphs = Raylib.LoadFontData(data, dataSize, pixelSize, wanted, codepoints.Length, FontType.Default);
             if (glyphs == null) return null;
             Rectangle* recs = null;
             var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, pixelSize, GlyphPadding, 0);
@@ -145,7 +148,7 @@ public sealed unsafe class FontAtlasSet : IDisposable
         for (int i = 0; i < PixelSizes.Length; i++)
             if (PixelSizes[i] >= pixelSize - 0.01f) { index = i; break; }
         if (_atlases[index] is { } atlas) return atlas;
-        if (TryRasterise(_path, PixelSizes[index], _codepoints) is { } font)
+        if (TryRasterise(_fileData, _fileSize, PixelSizes[index], _codepoints) is { } font)
         {
             var loaded = new FontAtlas(PixelSizes[index], font);
             _atlases[index] = loaded;
@@ -194,6 +197,8 @@ public sealed unsafe class FontAtlasSet : IDisposable
         foreach (var atlas in _atlases)
             if (atlas is { } a && unloaded.Add(a.Font.Texture.Id)) Raylib.UnloadFont(a.Font);
         Array.Clear(_atlases);
+        if (_fileData != null) Raylib.UnloadFileData(_fileData);
+        _fileData = null;
     }
 }
 
