@@ -9,13 +9,17 @@ public readonly record struct FontAtlas(int PixelSize, Font Font);
 
 /// <summary>
 /// The game font rasterised at several pixel sizes. Text draws from the smallest atlas at least as large
-/// as its on-screen size, so glyphs are only ever scaled down a little (bilinear), never blown up.
-/// Glyph positions come from one advance table taken from the largest atlas, so a text measures the same
+/// as its on-screen size, so glyphs are only ever scaled down a little (bilinear), never blown up. Atlases
+/// are rasterised on first use, so start-up pays only for the sizes the first frames show.
+/// Glyph positions come from one advance table taken from the reference atlas, so a text measures the same
 /// whatever atlas draws it, and measurement always matches drawing.
 /// </summary>
 public sealed unsafe class FontAtlasSet : IDisposable
 {
     public static readonly int[] PixelSizes = { 16, 24, 32, 48, 64, 96, 128, 160 };
+
+    /// <summary>The size loaded first, whose advances every size uses: large enough that rounding is slight.</summary>
+    public const int ReferencePixelSize = 96;
 
     /// <summary>Line box over font size; the glyph box (one em) sits in its middle.</summary>
     public const float LineSpacing = 1.2f;
@@ -23,18 +27,24 @@ public sealed unsafe class FontAtlasSet : IDisposable
     // Latin-1 plus the symbols the game's texts use.
     private const string ExtraCharacters = "€•×✓✔✗★♥…–—‘’“”←→↑↓·™";
 
-    private readonly FontAtlas[] _atlases;
+    private readonly FontAtlas?[] _atlases;
+    private readonly string? _path;
+    /// <summary>The font file in native memory, kept so that later sizes rasterise without reading or allocating.</summary>
+    private byte* _fileData;
+    private readonly int _fileSize;
+    private readonly int[] _codepoints;
     private readonly float[] _latinAdvance = new float[256];
     private readonly Dictionary<int, float> _otherAdvance = new();
     private readonly float _fallbackAdvance;
-    private readonly bool _ownsFonts;
 
-    private FontAtlasSet(FontAtlas[] atlases, bool ownsFonts, string source)
+    private FontAtlasSet(FontAtlas?[] atlases, string? path, byte* fileData, int fileSize, int[] codepoints, Font reference)
     {
         _atlases = atlases;
-        _ownsFonts = ownsFonts;
-        Source = source;
-        var reference = atlases[^1].Font;
+        _path = path;
+        _fileData = fileData;
+        _fileSize = fileSize;
+        _codepoints = codepoints;
+        Source = path ?? "raylib default font";
         float em = reference.BaseSize;
         for (int i = 0; i < reference.GlyphCount; i++)
         {
@@ -49,31 +59,76 @@ public sealed unsafe class FontAtlasSet : IDisposable
     /// <summary>Where the glyphs came from: a font file path, or "raylib default font".</summary>
     public string Source { get; }
 
-    public IReadOnlyList<FontAtlas> Atlases => _atlases;
-
-    /// <summary>Loads the system font at every size; falls back to raylib's built-in font. Needs a window.</summary>
+    /// <summary>Finds the system font and rasterises its reference size; falls back to raylib's built-in font. Needs a window.</summary>
     public static FontAtlasSet Load()
     {
         var codepoints = Codepoints();
+        int referenceIndex = Array.IndexOf(PixelSizes, ReferencePixelSize);
         foreach (var path in FontLocator.Candidates())
         {
-            var atlases = new FontAtlas[PixelSizes.Length];
-            int loaded = 0;
-            for (; loaded < PixelSizes.Length; loaded++)
+            int size = 0;
+            byte* data = Raylib.LoadFileData(path, ref size);
+            if (data == null || TryRasterise(data, size, ReferencePixelSize, codepoints) is not { } reference)
             {
-                var font = Raylib.LoadFontEx(path, PixelSizes[loaded], codepoints, codepoints.Length);
-                if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
-                    break;
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                atlases[loaded] = new FontAtlas(PixelSizes[loaded], font);
+                if (data != null) Raylib.UnloadFileData(data);
+                Log.Warning($"font: could not load {path}");
+                continue;
             }
-            if (loaded == PixelSizes.Length) return new FontAtlasSet(atlases, ownsFonts: true, path);
-            for (int i = 0; i < loaded; i++) Raylib.UnloadFont(atlases[i].Font);
-            Log.Warning($"font: could not load {path}");
+            var atlases = new FontAtlas?[PixelSizes.Length];
+            atlases[referenceIndex] = new FontAtlas(ReferencePixelSize, reference);
+            return new FontAtlasSet(atlases, path, data, size, codepoints, reference);
         }
         Log.Warning("font: no TrueType font found, using raylib's default font");
         var fallback = Raylib.GetFontDefault();
-        return new FontAtlasSet(new[] { new FontAtlas(fallback.BaseSize, fallback) }, ownsFonts: false, "raylib default font");
+        Premultiply(fallback.Texture);
+        return new FontAtlasSet(new FontAtlas?[] { new FontAtlas(fallback.BaseSize, fallback) }, null, null, 0, codepoints, fallback);
+    }
+
+    private const int GlyphPadding = 4;
+
+    /// <summary>
+    /// Rasterises the font at one size into an atlas whose pixels are premultiplied (the renderer blends
+    /// premultiplied colour): each pixel's grey level is its coverage. The glyph bitmaps are freed once packed.
+    /// </summary>
+    private static Font? TryRasterise(byte* data, int dataSize, int pixelSize, int[] codepoints)
+    {
+        fixed (int* wanted = codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(data, dataSize, pixelSize, wanted, codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, pixelSize, GlyphPadding, 0);
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = default;
+            }
+            if (atlas.Data == null || atlas.Format != PixelFormat.UncompressedGrayAlpha)
+            {
+                Raylib.UnloadImage(atlas);
+                Raylib.UnloadFont(new Font { GlyphCount = codepoints.Length, Glyphs = glyphs, Recs = recs });
+                return null;
+            }
+            byte* pixels = (byte*)atlas.Data;
+            for (int i = 0, count = atlas.Width * atlas.Height * 2; i < count; i += 2) pixels[i] = pixels[i + 1];
+            var texture = Raylib.LoadTextureFromImage(atlas);
+            Raylib.UnloadImage(atlas);
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            return new Font
+            {
+                BaseSize = pixelSize, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding,
+                Texture = texture, Recs = recs, Glyphs = glyphs,
+            };
+        }
+    }
+
+    /// <summary>Premultiplies a texture that only exists on the GPU (raylib's built-in font).</summary>
+    private static void Premultiply(Texture2D texture)
+    {
+        var image = Raylib.LoadImageFromTexture(texture);
+        Raylib.ImageAlphaPremultiply(ref image);
+        Raylib.UpdateTexture(texture, image.Data);
+        Raylib.UnloadImage(image);
     }
 
     private static int[] Codepoints()
@@ -85,12 +140,25 @@ public sealed unsafe class FontAtlasSet : IDisposable
         return list.ToArray();
     }
 
-    /// <summary>The smallest atlas at least <paramref name="pixelSize"/> high (the largest one beyond it).</summary>
+    /// <summary>The smallest atlas at least <paramref name="pixelSize"/> high (the largest one beyond it), rasterised now if it is new.</summary>
     public FontAtlas AtlasFor(float pixelSize)
     {
-        for (int i = 0; i < _atlases.Length; i++)
-            if (_atlases[i].PixelSize >= pixelSize - 0.01f) return _atlases[i];
-        return _atlases[^1];
+        if (_path == null) return _atlases[0]!.Value;
+        int index = PixelSizes.Length - 1;
+        for (int i = 0; i < PixelSizes.Length; i++)
+            if (PixelSizes[i] >= pixelSize - 0.01f) { index = i; break; }
+        if (_atlases[index] is { } atlas) return atlas;
+        if (TryRasterise(_fileData, _fileSize, PixelSizes[index], _codepoints) is { } font)
+        {
+            var loaded = new FontAtlas(PixelSizes[index], font);
+            _atlases[index] = loaded;
+            return loaded;
+        }
+        // Keep drawing with the reference size rather than fail the text.
+        Log.Warning($"font: could not rasterise {_path} at {PixelSizes[index]} px");
+        var reference = _atlases[Array.IndexOf(PixelSizes, ReferencePixelSize)]!.Value;
+        _atlases[index] = reference;
+        return reference;
     }
 
     /// <summary>Advance of one codepoint in ems.</summary>
@@ -124,8 +192,13 @@ public sealed unsafe class FontAtlasSet : IDisposable
 
     public void Dispose()
     {
-        if (!_ownsFonts) return;
-        foreach (var atlas in _atlases) Raylib.UnloadFont(atlas.Font);
+        if (_path == null) return;
+        var unloaded = new HashSet<uint>();
+        foreach (var atlas in _atlases)
+            if (atlas is { } a && unloaded.Add(a.Font.Texture.Id)) Raylib.UnloadFont(a.Font);
+        Array.Clear(_atlases);
+        if (_fileData != null) Raylib.UnloadFileData(_fileData);
+        _fileData = null;
     }
 }
 

@@ -7,20 +7,26 @@ using RayColor = Raylib_cs.Color;
 namespace Numbloom.Desktop.Rendering;
 
 /// <summary>
-/// Executes <see cref="IRenderer"/> calls with raylib. Each call pushes its box-to-pixels matrix on rlgl's
-/// stack and emits the shape in the box's own frame, so rotation and scale come for free. Shapes are
-/// built as triangles here (a fan from the centre, or a strip for rings) with colours per vertex, which
-/// gives gradients on every shape and lets fill amounts clip any of them. Nothing allocates per draw.
+/// Executes <see cref="IRenderer"/> calls with raylib. Shapes are built as triangles here (a fan from the
+/// centre, or a strip for rings) in the box's own frame and transformed to target pixels before they are
+/// submitted, with colours per vertex: gradients on every shape, fill amounts that clip any of them, and a
+/// one-pixel fading fringe on every edge that anti-aliases without multisampling. Colour is premultiplied
+/// throughout. Pictures are render textures made at the size asked for (the scene renderer asks for twice
+/// the pixels they cover) and drawn with bilinear filtering. Nothing allocates per draw.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
 {
     private const int MaxOutline = 272;
     private const int TrianglesMode = 0x0004;
+    private const int QuadsMode = 0x0007;
 
     private readonly FontAtlasSet _fonts;
-    private readonly Stack<RectF> _clips = new();
-    private int _suspendDepth;
+    private readonly Dictionary<int, RenderTexture2D> _pictures = new();
+    private Stack<RectF> _clips = new();
+    private Stack<RectF> _outerClips = new();
+    private int _suspendDepth, _outerSuspendDepth;
     private int _targetWidth, _targetHeight;
+    private bool _inPicture;
 
     public RaylibRenderer(FontAtlasSet fonts) => _fonts = fonts;
 
@@ -34,6 +40,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
     {
         // Mirrored transforms flip the winding of every triangle; nothing here is one-sided.
         Rlgl.DisableBackfaceCulling();
+        // Every colour, glyph and picture is premultiplied: one blend mode for the whole frame, pictures
+        // included, so nothing ever flushes the batch to switch it.
+        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
         _targetWidth = Raylib.GetScreenWidth();
         _targetHeight = Raylib.GetScreenHeight();
         _clips.Clear();
@@ -45,6 +54,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
     {
         if (_clips.Count > 0 && _suspendDepth == 0) Raylib.EndScissorMode();
         _clips.Clear();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 
     // ---- shapes ----
@@ -58,9 +68,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         if (OffScreen(toPixels, width, height)) return;
         float scaleX = new Vector2(toPixels.M11, toPixels.M12).Length();
         float scaleY = new Vector2(toPixels.M21, toPixels.M22).Length();
-        var painter = new TrianglePainter(style, width, height);
+        var painter = new TrianglePainter(style, width, height, toPixels);
 
-        PushMatrix(toPixels);
         if (style.Kind == ShapeKind.Ring)
         {
             DrawRing(ref painter, width, height, style, MathF.Max(width * scaleX, height * scaleY) * 0.5f);
@@ -71,7 +80,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
             int count = BuildOutline(outline, width, height, style, scaleX, scaleY);
             DrawFan(ref painter, new Vector2(width * 0.5f, height * 0.5f), outline[..count]);
         }
-        Rlgl.PopMatrix();
     }
 
     /// <summary>Whether the box lands wholly outside the target (flying cells, effects leaving the board).</summary>
@@ -90,8 +98,18 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
     {
         int n = outline.Length;
         if (n < 3) return;
-        painter.Begin(n * 2 + 2);
-        for (int i = 0; i < n; i++) painter.Wedge(centre, outline[i], outline[(i + 1) % n]);
+        Span<Vector2> feather = stackalloc Vector2[MaxOutline];
+        bool feathered = painter.Feathers && FeatherOffsets(painter.Matrix, outline, feather);
+        painter.Begin(n * (feathered ? 6 : 2) + 2);
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            if (!feathered) { painter.Wedge(centre, outline[i], outline[j]); continue; }
+            var a = outline[i] - feather[i];
+            var b = outline[j] - feather[j];
+            painter.Wedge(centre, a, b);
+            painter.Fringe(a, b, outline[i] + feather[i], outline[j] + feather[j]);
+        }
         Rlgl.End();
     }
 
@@ -101,27 +119,96 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         float thickness = Math.Clamp(style.Thickness, 0f, MathF.Min(rx, ry));
         if (thickness <= 0f) return;
         var centre = new Vector2(rx, ry);
-        float sweep = style.FillMethod == FillMethod.Radial ? style.FillAmount : 1f;
-        int segments = Math.Max(2, (int)MathF.Ceiling(CircleSegments(pixelRadius) * sweep));
-        painter.Begin(segments * 2);
+        float sweep = style.FillMethod == FillMethod.Radial ? Math.Clamp(style.FillAmount, 0f, 1f) : 1f;
+        bool closed = sweep >= 1f;
+        int segments = Math.Clamp((int)MathF.Ceiling(CircleSegments(pixelRadius) * sweep), 2, MaxOutline - 1);
+        int count = closed ? segments : segments + 1;
+        Span<Vector2> outer = stackalloc Vector2[MaxOutline];
+        Span<Vector2> inner = stackalloc Vector2[MaxOutline];
         // Angles run clockwise on screen from twelve o'clock, as a radial fill does.
         float step = sweep * MathF.Tau / segments;
-        Vector2 outerPrev = default, innerPrev = default;
-        for (int i = 0; i <= segments; i++)
+        for (int i = 0; i < count; i++)
         {
             float angle = i * step;
             float sin = MathF.Sin(angle), cos = MathF.Cos(angle);
-            var outer = centre + new Vector2(sin * rx, -cos * ry);
-            var inner = centre + new Vector2(sin * (rx - thickness), -cos * (ry - thickness));
-            if (i > 0)
+            outer[i] = centre + new Vector2(sin * rx, -cos * ry);
+            inner[i] = centre + new Vector2(sin * (rx - thickness), -cos * (ry - thickness));
+        }
+        Span<Vector2> outerFeather = stackalloc Vector2[MaxOutline];
+        Span<Vector2> innerFeather = stackalloc Vector2[MaxOutline];
+        // A partial ring keeps hard edges: its ends would need fringes of their own.
+        bool feathered = closed && painter.Feathers
+            && FeatherOffsets(painter.Matrix, outer[..count], outerFeather)
+            && FeatherOffsets(painter.Matrix, inner[..count], innerFeather);
+        painter.Begin(segments * (feathered ? 6 : 2));
+        for (int i = 0; i < segments; i++)
+        {
+            int j = closed ? (i + 1) % count : i + 1;
+            if (!feathered)
             {
-                painter.Triangle(outerPrev, outer, inner);
-                painter.Triangle(outerPrev, inner, innerPrev);
+                painter.Triangle(outer[i], outer[j], inner[j]);
+                painter.Triangle(outer[i], inner[j], inner[i]);
+                continue;
             }
-            outerPrev = outer;
-            innerPrev = inner;
+            // The inner edge's outside is towards the centre.
+            var oi = outer[i] - outerFeather[i];
+            var oj = outer[j] - outerFeather[j];
+            var ii = inner[i] + innerFeather[i];
+            var ij = inner[j] + innerFeather[j];
+            painter.Triangle(oi, oj, ij);
+            painter.Triangle(oi, ij, ii);
+            painter.Fringe(oi, oj, outer[i] + outerFeather[i], outer[j] + outerFeather[j]);
+            painter.Fringe(ii, ij, inner[i] - innerFeather[i], inner[j] - innerFeather[j]);
         }
         Rlgl.End();
+    }
+
+    /// <summary>
+    /// For each corner of a closed outline (box frame), the box-frame offset that moves it half a pixel
+    /// outwards on screen along its mitred normal. Drawing solid to the inset outline and fading to nothing
+    /// at the outset one gives every edge a one-pixel ramp: anti-aliasing without multisampling.
+    /// False when the transform collapses the shape.
+    /// </summary>
+    private static bool FeatherOffsets(in Matrix3x2 m, scoped ReadOnlySpan<Vector2> outline, Span<Vector2> offsets)
+    {
+        int n = outline.Length;
+        float det = m.M11 * m.M22 - m.M12 * m.M21;
+        if (n < 3 || MathF.Abs(det) < 1e-9f) return false;
+        // Signed area on screen decides which side of each edge is outside.
+        float area = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            var p = ToScreenVector(m, outline[i]);
+            var q = ToScreenVector(m, outline[(i + 1) % n]);
+            area += p.X * q.Y - q.X * p.Y;
+        }
+        float side = area >= 0f ? 1f : -1f;
+        Vector2 previousNormal = EdgeNormal(m, outline[n - 1], outline[0], side, Vector2.Zero);
+        for (int back = 2; previousNormal == Vector2.Zero && back <= n; back++)
+            previousNormal = EdgeNormal(m, outline[n - back], outline[n - back + 1], side, Vector2.Zero);
+        for (int i = 0; i < n; i++)
+        {
+            var normal = EdgeNormal(m, outline[i], outline[(i + 1) % n], side, previousNormal);
+            var bisector = previousNormal + normal;
+            float length = bisector.Length();
+            bisector = length > 1e-4f ? bisector / length : normal;
+            // Mitre for half a pixel, capped so sharp star points do not spike.
+            float cos = MathF.Max(Vector2.Dot(bisector, normal), 0.5f);
+            var screen = bisector * (0.5f / cos);
+            // Back to the box frame through the inverse of the linear part.
+            offsets[i] = new Vector2(m.M22 * screen.X - m.M21 * screen.Y, -m.M12 * screen.X + m.M11 * screen.Y) / det;
+            previousNormal = normal;
+        }
+        return true;
+    }
+
+    private static Vector2 ToScreenVector(in Matrix3x2 m, Vector2 v) => new(m.M11 * v.X + m.M21 * v.Y, m.M12 * v.X + m.M22 * v.Y);
+
+    private static Vector2 EdgeNormal(in Matrix3x2 m, Vector2 from, Vector2 to, float side, Vector2 fallback)
+    {
+        var edge = ToScreenVector(m, to - from);
+        float length = edge.Length();
+        return length < 1e-4f ? fallback : new Vector2(edge.Y, -edge.X) * (side / length);
     }
 
     private static int BuildOutline(Span<Vector2> points, float width, float height, in ShapeStyle style, float scaleX, float scaleY)
@@ -188,7 +275,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
 
     /// <summary>
     /// Segments for a full circle of this many pixels radius: chord error stays near half a pixel, which
-    /// multisampling hides; finer outlines only cost vertices and rasteriser time.
+    /// the edge fringe hides; finer outlines only cost vertices and rasteriser time.
     /// </summary>
     internal static int CircleSegments(float pixelRadius)
     {
@@ -210,25 +297,24 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
     }
 
     /// <summary>
-    /// Emits triangles in the box frame: colours follow the vertical gradient, and the fill amount clips
-    /// (a half-plane for linear fills, an angular sweep for radial ones).
+    /// Emits triangles given in the box frame, in target pixels: colours follow the vertical gradient, the
+    /// fill amount clips (a half-plane for linear fills, an angular sweep for radial ones), and fringes fade
+    /// the edges out. A vertex carries its opacity factor in Z.
     /// </summary>
     private ref struct TrianglePainter
     {
         private readonly EngineColor _top;
         private readonly EngineColor _bottom;
-        private readonly bool _gradient;
         private readonly float _height;
         private readonly FillMethod _fill;
         private readonly float _cut;
         private readonly float _sweep;
         private readonly Vector2 _centre;
 
-        public TrianglePainter(in ShapeStyle style, float width, float height)
+        public TrianglePainter(in ShapeStyle style, float width, float height, in Matrix3x2 toPixels)
         {
             _top = style.Color;
             _bottom = style.Gradient ? style.BottomColor : style.Color;
-            _gradient = style.Gradient && style.BottomColor != style.Color;
             _height = height;
             _fill = style.FillAmount >= 1f ? FillMethod.None : style.FillMethod;
             float amount = Math.Clamp(style.FillAmount, 0f, 1f);
@@ -236,14 +322,19 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
             _cut = _fill == FillMethod.Horizontal ? width * amount : height * (1f - amount);
             _sweep = amount * MathF.Tau;
             _centre = new Vector2(width * 0.5f, height * 0.5f);
+            Matrix = toPixels;
         }
+
+        public Matrix3x2 Matrix { get; }
+
+        /// <summary>Radial sweeps cut fringes at angles that are not worth the trouble: they keep hard edges.</summary>
+        public bool Feathers => _fill != FillMethod.Radial;
 
         public void Begin(int triangleBudget)
         {
             // Clipping can split one triangle into two.
             Rlgl.CheckRenderBatchLimit(triangleBudget * 6 + 6);
             Rlgl.Begin(TrianglesMode);
-            if (!_gradient) SetColor(_top);
         }
 
         /// <summary>A triangle from the shape's centre to an outline edge.</summary>
@@ -261,11 +352,22 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
             else SweepPart(centre, a, b, angleA, angleB);
         }
 
+        /// <summary>The band from an edge (a, b) out to (outerA, outerB), fading from solid to clear.</summary>
+        public void Fringe(Vector2 a, Vector2 b, Vector2 outerA, Vector2 outerB)
+        {
+            var solidA = new Vector3(a, 1f);
+            var solidB = new Vector3(b, 1f);
+            var clearA = new Vector3(outerA, 0f);
+            var clearB = new Vector3(outerB, 0f);
+            Triangle(solidA, clearA, clearB);
+            Triangle(solidA, clearB, solidB);
+        }
+
         private void SweepPart(Vector2 centre, Vector2 a, Vector2 b, float angleA, float angleB)
         {
             if (angleA >= _sweep) return;
-            if (angleB <= _sweep) { Emit(centre, a, b); return; }
-            Emit(centre, a, CrossingAt(a, b, _sweep));
+            if (angleB <= _sweep) { Emit(new Vector3(centre, 1f), new Vector3(a, 1f), new Vector3(b, 1f)); return; }
+            Emit(new Vector3(centre, 1f), new Vector3(a, 1f), new Vector3(CrossingAt(a, b, _sweep), 1f));
         }
 
         /// <summary>Clockwise on screen from twelve o'clock, 0..2π.</summary>
@@ -287,7 +389,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
             return a + edge * Math.Clamp(t, 0f, 1f);
         }
 
-        public void Triangle(Vector2 a, Vector2 b, Vector2 c)
+        public void Triangle(Vector2 a, Vector2 b, Vector2 c) => Triangle(new Vector3(a, 1f), new Vector3(b, 1f), new Vector3(c, 1f));
+
+        private void Triangle(Vector3 a, Vector3 b, Vector3 c)
         {
             if (_fill is FillMethod.None or FillMethod.Radial) { Emit(a, b, c); return; }
             // Keep the side a linear fill shows: x <= cut, or y >= cut.
@@ -298,28 +402,29 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
             // Rotate so that the lone vertex (inside or outside) comes first.
             if ((da >= 0f) == (db >= 0f)) { (a, b, c) = (c, a, b); (da, db, dc) = (dc, da, db); }
             else if ((da >= 0f) == (dc >= 0f)) { (a, b, c) = (b, c, a); (da, db, dc) = (db, dc, da); }
-            var ab = Vector2.Lerp(a, b, da / (da - db));
-            var ac = Vector2.Lerp(a, c, da / (da - dc));
+            var ab = Vector3.Lerp(a, b, da / (da - db));
+            var ac = Vector3.Lerp(a, c, da / (da - dc));
             if (inside == 1) Emit(a, ab, ac);
             else { Emit(ab, b, c); Emit(ab, c, ac); }
         }
 
-        private float Keep(Vector2 p) => _fill == FillMethod.Horizontal ? _cut - p.X : p.Y - _cut;
+        private float Keep(Vector3 p) => _fill == FillMethod.Horizontal ? _cut - p.X : p.Y - _cut;
 
-        private void Emit(Vector2 a, Vector2 b, Vector2 c)
+        private void Emit(Vector3 a, Vector3 b, Vector3 c)
         {
             Vertex(a);
             Vertex(b);
             Vertex(c);
         }
 
-        private void Vertex(Vector2 p)
+        private void Vertex(Vector3 p)
         {
-            if (_gradient) SetColor(EngineColor.Lerp(_top, _bottom, Math.Clamp(p.Y / _height, 0f, 1f)));
-            Rlgl.Vertex2f(p.X, p.Y);
+            var c = EngineColor.Lerp(_top, _bottom, Math.Clamp(p.Y / _height, 0f, 1f));
+            var premultiplied = Premultiplied(c.R8, c.G8, c.B8, (int)MathF.Round(c.A8 * p.Z));
+            Rlgl.Color4ub(premultiplied.R, premultiplied.G, premultiplied.B, premultiplied.A);
+            var m = Matrix;
+            Rlgl.Vertex2f(m.M11 * p.X + m.M21 * p.Y + m.M31, m.M12 * p.X + m.M22 * p.Y + m.M32);
         }
-
-        private static void SetColor(in EngineColor c) => Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
     }
 
     // ---- text ----
@@ -329,7 +434,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         if (text.IsEmpty || fontSize <= 0f || color.A <= 0f) return;
         float pixelSize = fontSize * new Vector2(toPixels.M21, toPixels.M22).Length();
         var atlas = _fonts.AtlasFor(pixelSize);
-        var tint = ToRay(color);
+        var tint = ToPremultiplied(color);
 
         // Axis-aligned text lands on whole pixels, so bilinear sampling keeps the glyphs sharp.
         var m = toPixels;
@@ -396,7 +501,93 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
+    // ---- pictures ----
+
+    public bool BeginPicture(int id, int pixelWidth, int pixelHeight)
+    {
+        if (_inPicture || pixelWidth <= 0 || pixelHeight <= 0) return false;
+        if (!_pictures.TryGetValue(id, out var target) || target.Texture.Width != pixelWidth || target.Texture.Height != pixelHeight)
+        {
+            if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+            target = Raylib.LoadRenderTexture(pixelWidth, pixelHeight);
+            if (target.Id == 0 || target.Texture.Id == 0)
+            {
+                _pictures.Remove(id);
+                return false;
+            }
+            // Pictures are made at twice the pixels they cover: bilinear sampling averages them down smoothly.
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            _pictures[id] = target;
+        }
+
+        // The window's clips do not apply inside the picture; they come back with EndPicture.
+        if (_clips.Count > 0 && _suspendDepth == 0) Raylib.EndScissorMode();
+        (_clips, _outerClips) = (_outerClips, _clips);
+        _outerSuspendDepth = _suspendDepth;
+        _suspendDepth = 0;
+        _clips.Clear();
+
+        Raylib.BeginTextureMode(target);
+        Rlgl.DisableBackfaceCulling();
+        Raylib.ClearBackground(new RayColor(0, 0, 0, 0));
+        _inPicture = true;
+        _targetWidth = pixelWidth;
+        _targetHeight = pixelHeight;
+        return true;
+    }
+
+    public void EndPicture()
+    {
+        if (!_inPicture) return;
+        if (_clips.Count > 0 && _suspendDepth == 0) Raylib.EndScissorMode();
+        _clips.Clear();
+        Raylib.EndTextureMode();
+        _inPicture = false;
+        (_clips, _outerClips) = (_outerClips, _clips);
+        _suspendDepth = _outerSuspendDepth;
+        _targetWidth = Raylib.GetScreenWidth();
+        _targetHeight = Raylib.GetScreenHeight();
+        if (_clips.Count > 0 && _suspendDepth == 0) ApplyScissor(_clips.Peek());
+    }
+
+    public void DrawPicture(int id, in Matrix3x2 toPixels, float width, float height, float opacity)
+    {
+        if (opacity <= 0f || width <= 0f || height <= 0f) return;
+        if (!_pictures.TryGetValue(id, out var target) || OffScreen(toPixels, width, height)) return;
+        byte a = (byte)Math.Clamp((int)MathF.Round(opacity * 255f), 0, 255);
+        PushMatrix(toPixels);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(target.Texture.Id);
+        Rlgl.Begin(QuadsMode);
+        Rlgl.Color4ub(a, a, a, a);
+        // Render textures hold their rows bottom-up.
+        Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex2f(0f, 0f);
+        Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex2f(0f, height);
+        Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex2f(width, height);
+        Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex2f(width, 0f);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.PopMatrix();
+    }
+
+    public void ReleasePicture(int id)
+    {
+        if (!_pictures.Remove(id, out var target)) return;
+        Raylib.UnloadRenderTexture(target);
+    }
+
     internal static RayColor ToRay(in EngineColor c) => new(c.R8, c.G8, c.B8, c.A8);
 
-    public void Dispose() => _fonts.Dispose();
+    /// <summary>The colour with its channels multiplied by its opacity, as every draw here submits it.</summary>
+    private static RayColor ToPremultiplied(in EngineColor c) => Premultiplied(c.R8, c.G8, c.B8, c.A8);
+
+    private static RayColor Premultiplied(byte r, byte g, byte b, int a) =>
+        new((byte)((r * a + 127) / 255), (byte)((g * a + 127) / 255), (byte)((b * a + 127) / 255), (byte)a);
+
+    public void Dispose()
+    {
+        foreach (var target in _pictures.Values) Raylib.UnloadRenderTexture(target);
+        _pictures.Clear();
+        _fonts.Dispose();
+    }
 }

@@ -56,6 +56,21 @@ public interface IRenderer
     /// <summary>Suspend all clipping (for an item that draws over its mask) until the matching resume.</summary>
     void SuspendClip();
     void ResumeClip();
+
+    /// <summary>
+    /// Starts drawing into offscreen picture <paramref name="id"/>, (re)made at this many pixels and cleared
+    /// to transparent. Later calls draw into it, in its own pixels (y-down) and unclipped, until
+    /// <see cref="EndPicture"/>. False when this host keeps no pictures: the caller then draws live.
+    /// </summary>
+    bool BeginPicture(int id, int pixelWidth, int pixelHeight) => false;
+
+    void EndPicture() { }
+
+    /// <summary>Draws picture <paramref name="id"/> stretched over the box (0,0)-(W,H), its colours multiplied by <paramref name="opacity"/>.</summary>
+    void DrawPicture(int id, in Matrix3x2 toPixels, float width, float height, float opacity) { }
+
+    /// <summary>Frees picture <paramref name="id"/>; the id may be made again later.</summary>
+    void ReleasePicture(int id) { }
 }
 
 /// <summary>Text metrics in design units, shared by layout and the renderer that draws the glyphs.</summary>

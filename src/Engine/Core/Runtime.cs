@@ -62,6 +62,9 @@ public sealed class Runtime
     public RoutineScheduler Routines { get; }
     public TweenManager Tweens { get; }
     public PointerRouter Pointer { get; }
+
+    /// <summary>Offscreen pictures of cached subtrees, kept between frames for the renderer that draws them.</summary>
+    public PictureCache Pictures { get; } = new();
     public ITextMeasurer TextMeasurer { get; set; } = new ApproximateTextMeasurer();
 
     /// <summary>Size of the host's drawing surface in pixels; the canvas maps design units into it.</summary>

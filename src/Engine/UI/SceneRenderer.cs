@@ -5,7 +5,8 @@ namespace Numbloom.Engine.UI;
 /// <summary>
 /// Draws every active canvas in canvas order (SortOrder first), walking each depth first in sibling order.
 /// Fade groups multiply opacity down the tree, masks clip their children, and every enabled
-/// <see cref="IDrawable"/> component draws in its node's place. The walk allocates nothing.
+/// <see cref="IDrawable"/> component draws in its node's place. A node with a <see cref="CachedPicture"/>
+/// shows its offscreen picture instead, drawing its subtree into it first when needed. The walk allocates nothing.
 /// </summary>
 public static class SceneRenderer
 {
@@ -16,22 +17,28 @@ public static class SceneRenderer
         var canvases = runtime.Pointer.Canvases;
         canvases.Collect(runtime, width, height);
         float scale = height / Canvas.DesignHeight;
+        runtime.Pictures.BeginFrame(renderer);
         var walk = new Walk
         {
             Renderer = renderer,
+            Pictures = runtime.Pictures,
             CanvasToPixels = Matrix3x2.CreateScale(scale, -scale) * Matrix3x2.CreateTranslation(width / 2f, height / 2f),
             CanvasScale = scale,
         };
         for (int i = 0; i < canvases.Count; i++) DrawNode(ref walk, canvases[i].Node, Matrix3x2.Identity, 1f);
+        runtime.Pictures.EndFrame();
     }
 
     private struct Walk
     {
         public IRenderer Renderer;
+        public PictureCache Pictures;
         public Matrix3x2 CanvasToPixels;
         public float CanvasScale;
         /// <summary>Clips pushed by masks and not suspended.</summary>
         public int ActiveClips;
+        /// <summary>The node whose subtree is being drawn into its picture: its own fade group belongs to the quad.</summary>
+        public Node? PictureRoot;
     }
 
     private static void DrawNode(ref Walk walk, Node node, in Matrix3x2 toCanvas, float alpha)
@@ -39,15 +46,19 @@ public static class SceneRenderer
         if (!node.ActiveInHierarchy) return;
         var components = node.Components;
         bool masks = false, ignoresMasks = false;
+        CachedPicture? picture = null;
+        bool isPictureRoot = ReferenceEquals(node, walk.PictureRoot);
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
             if (!c.IsActiveAndEnabled) continue;
             switch (c)
             {
-                case FadeGroup group: alpha *= group.Alpha; break;
+                case FadeGroup group when !isPictureRoot: alpha *= group.Alpha; break;
                 case Mask: masks = true; break;
                 case MaskIgnore: ignoresMasks = true; break;
+                // Inside a picture, nested cached nodes draw live into it.
+                case CachedPicture cached when walk.PictureRoot == null: picture = cached; break;
             }
         }
         if (alpha <= 0f) return;
@@ -60,6 +71,18 @@ public static class SceneRenderer
             walk.ActiveClips = 0;
         }
 
+        if (picture == null || !DrawPicture(ref walk, picture, toCanvas, alpha)) DrawLive(ref walk, node, toCanvas, alpha, masks);
+
+        if (suspendedClips > 0)
+        {
+            walk.Renderer.ResumeClip();
+            walk.ActiveClips = suspendedClips;
+        }
+    }
+
+    private static void DrawLive(ref Walk walk, Node node, in Matrix3x2 toCanvas, float alpha, bool masks)
+    {
+        var components = node.Components;
         var context = new DrawContext(walk.Renderer, node, toCanvas, walk.CanvasToPixels, alpha, walk.CanvasScale);
         for (int i = 0; i < components.Count; i++)
         {
@@ -85,11 +108,56 @@ public static class SceneRenderer
             walk.Renderer.PopClip();
             walk.ActiveClips--;
         }
+    }
 
-        if (suspendedClips > 0)
+    /// <summary>Shows the node's picture, drawing it first when it is missing, dirty or the wrong size; false to draw live.</summary>
+    private static bool DrawPicture(ref Walk walk, CachedPicture picture, in Matrix3x2 toCanvas, float alpha)
+    {
+        var node = picture.Node;
+        var rect = node.LocalRect;
+        if (rect.Width <= 0f || rect.Height <= 0f) return true;
+        var toPixels = toCanvas * walk.CanvasToPixels;
+        float scaleX = new Vector2(toPixels.M11, toPixels.M12).Length();
+        float scaleY = new Vector2(toPixels.M21, toPixels.M22).Length();
+        if (scaleX <= 0f || scaleY <= 0f) return true;
+
+        var entry = walk.Pictures.Use(picture.Key);
+        var need = new Vector2(rect.Width * scaleX, rect.Height * scaleY);
+        entry.Need = Vector2.Max(entry.Need, need);
+        var sizing = Vector2.Max(entry.Need, entry.PreviousNeed);
+        // A first picture fits its need at once; later ones climb the ladder until the need holds still.
+        bool settled = entry.Width == 0 || entry.Settled;
+        int width = PictureCache.SizeFor(sizing.X, entry.Width, settled), height = PictureCache.SizeFor(sizing.Y, entry.Height, settled);
+        bool stale = width != entry.Width || height != entry.Height || (picture.Dirty && !walk.Pictures.DrawnThisFrame(entry));
+        // One screen pixel of clear margin, so the quad's own edges never show: the picture's edges stay smooth.
+        int supersampling = Math.Clamp(picture.Supersampling, 1, 4);
+        float padX = rect.Width / width, padY = rect.Height / height;
+        if (stale && !Record(ref walk, picture, entry, rect, width, height, supersampling, scaleY)) return false;
+        picture.Drawn();
+
+        var box = new RectF(rect.X - padX, rect.Y - padY, rect.Width + 2f * padX, rect.Height + 2f * padY);
+        var boxToPixels = Matrix3x2.CreateScale(1f, -1f) * Matrix3x2.CreateTranslation(box.X, box.YMax) * toPixels;
+        walk.Renderer.DrawPicture(entry.Id, boxToPixels, box.Width, box.Height, alpha);
+        return true;
+    }
+
+    private static bool Record(ref Walk walk, CachedPicture picture, PictureCache.Entry entry, RectF rect, int width, int height, int supersampling, float pixelsPerUnit)
+    {
+        int textureWidth = (width + 2) * supersampling, textureHeight = (height + 2) * supersampling;
+        if (!walk.Renderer.BeginPicture(entry.Id, textureWidth, textureHeight)) return false;
+        // The node's local space (y-up) to picture pixels (y-down), the rect inset by the margin.
+        float kx = (float)(width * supersampling) / rect.Width, ky = (float)(height * supersampling) / rect.Height;
+        var inner = new Walk
         {
-            walk.Renderer.ResumeClip();
-            walk.ActiveClips = suspendedClips;
-        }
+            Renderer = walk.Renderer,
+            Pictures = walk.Pictures,
+            CanvasToPixels = Matrix3x2.CreateScale(kx, -ky) * Matrix3x2.CreateTranslation(supersampling - rect.X * kx, supersampling + rect.YMax * ky),
+            CanvasScale = walk.CanvasScale * ky / pixelsPerUnit,
+            PictureRoot = picture.Node,
+        };
+        try { DrawNode(ref inner, picture.Node, Matrix3x2.Identity, 1f); }
+        finally { walk.Renderer.EndPicture(); }
+        walk.Pictures.MarkDrawn(entry, width, height);
+        return true;
     }
 }

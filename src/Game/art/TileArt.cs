@@ -16,6 +16,8 @@ public sealed class TileView
     public Label number;
     public Label numberShadow;
     public Node tipSparkle;
+    /// <summary>The face (body, picture, gloss, number) as one picture, shared by the tiles showing the same number.</summary>
+    public CachedPicture face;
 
     /// <summary>Restyles the tile for <paramref name="picture"/> (colours and picture layers).</summary>
     public void applyPicture(SuitPicture picture)
@@ -59,6 +61,9 @@ public static class TileArt
     public const float TILE_SIZE = 180f;
     private const float CORNER = 40f;
 
+    /// <summary>Picture groups of the tile faces: one picture per number, one for the cash face.</summary>
+    public static readonly object numberFaces = new(), cashFaces = new();
+
     /// <summary>Makes the tile's visuals under <paramref name="cellNode"/>; the hit area is the cell node itself.</summary>
     public static TileView build(Node cellNode, bool cash)
     {
@@ -78,6 +83,8 @@ public static class TileArt
         view.icon = iconNode.AddComponent<FadeGroup>();
         view.iconMaskIgnore = iconNode.AddComponent<MaskIgnore>();
         view.iconMaskIgnore.Enabled = false;
+        view.face = iconNode.AddComponent<CachedPicture>();
+        view.face.Share(cash ? cashFaces : numberFaces, 0);
 
         view.rim = gradient(iconNode, "Rim", tile, CORNER);
         view.body = gradient(iconNode, "Body", tile - new Vector2(12f, 12f), CORNER - 6f);

@@ -93,6 +93,7 @@ public class Cell : Component, IPointerDownHandler, IPointerUpHandler, IPointerC
         view.numberShadow.FontSize = size;
         textNumber.Node.SetActive(true);
         if (suitData != null) view.applyPicture(suitData.icon);
+        view.face.Share(TileArt.numberFaces, number);
         imgIcon.Node.LocalRotation = 0f;
     }
 

@@ -110,8 +110,11 @@ public static class GameScene
         controllerNode.SetActive(true);
     }
 
-    private static void buildBackground(Node root)
+    private static void buildBackground(Node canvasRoot)
     {
+        // Nothing here moves: the backdrop is drawn once into a picture.
+        var root = Ui.CreateStretched(canvasRoot, "Backdrop");
+        root.AddComponent<CachedPicture>().Supersampling = 1;
         var background = Ui.CreateStretched(root, "Background").AddComponent<Image>();
         background.Color = Palette.backgroundTop;
         background.Gradient = true;
@@ -145,16 +148,19 @@ public static class GameScene
         fit.SetActive(false);
         fit.AddComponent<FitToWidth>().designWidth = BOARD_FRAME + 50f;
         boardRoot = Ui.CreateNode(fit, "BoardRoot", new Vector2(BOARD_FRAME, BOARD_FRAME));
+        // The frame, the well and the slots never change: one picture, with room for the shadow below.
+        var frameArt = Ui.CreateNode(boardRoot, "FrameArt", new Vector2(BOARD_FRAME + 60f, BOARD_FRAME + 60f));
+        frameArt.AddComponent<CachedPicture>();
 
-        var shadow = Ui.CreateImage(boardRoot, "FrameShadow", new Vector2(BOARD_FRAME + 10f, BOARD_FRAME + 10f),
+        var shadow = Ui.CreateImage(frameArt, "FrameShadow", new Vector2(BOARD_FRAME + 10f, BOARD_FRAME + 10f),
             new Color(0f, 0f, 0.05f, 0.5f), ShapeKind.RoundedRect, 64f, position: new Vector2(0f, -18f));
         shadow.RaycastTarget = false;
-        var frame = Ui.CreateImage(boardRoot, "Frame", new Vector2(BOARD_FRAME, BOARD_FRAME), Palette.boardFrameRim,
+        var frame = Ui.CreateImage(frameArt, "Frame", new Vector2(BOARD_FRAME, BOARD_FRAME), Palette.boardFrameRim,
             ShapeKind.RoundedRect, 60f);
         frame.Gradient = true;
         frame.BottomColor = Palette.boardFrame;
         frame.RaycastTarget = false;
-        var well = Ui.CreateImage(boardRoot, "Well", new Vector2(BOARD_FRAME - 24f, BOARD_FRAME - 24f), Palette.boardWell,
+        var well = Ui.CreateImage(frameArt, "Well", new Vector2(BOARD_FRAME - 24f, BOARD_FRAME - 24f), Palette.boardWell,
             ShapeKind.RoundedRect, 48f);
         well.Gradient = true;
         well.BottomColor = Color.Lerp(Palette.boardWell, Color.Black, 0.3f);
@@ -164,7 +170,7 @@ public static class GameScene
         for (int row = 0; row < GameController.BOARD_SIZE_Y; row++)
         for (int col = 0; col < GameController.BOARD_SIZE_X; col++)
         {
-            var slot = Ui.CreateImage(boardRoot, "Slot", new Vector2(TileArt.TILE_SIZE, TileArt.TILE_SIZE), Palette.slot,
+            var slot = Ui.CreateImage(frameArt, "Slot", new Vector2(TileArt.TILE_SIZE, TileArt.TILE_SIZE), Palette.slot,
                 ShapeKind.RoundedRect, 40f, position: new Vector2(origin + col * Cell.CELL_SIZE, -origin - row * Cell.CELL_SIZE));
             slot.RaycastTarget = false;
         }

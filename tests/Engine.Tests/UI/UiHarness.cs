@@ -74,11 +74,15 @@ internal sealed class PointerLog : Component, IPointerDownHandler, IPointerUpHan
 
 internal sealed class RecordingRenderer : IRenderer
 {
-    public RecordingRenderer(int width, int height)
+    public RecordingRenderer(int width, int height, bool keepsPictures = false)
     {
         PixelWidth = width;
         PixelHeight = height;
+        KeepsPictures = keepsPictures;
     }
+
+    /// <summary>Whether BeginPicture succeeds; pictures are recorded as "begin:id", "end", "picture:id" and "release:id".</summary>
+    public bool KeepsPictures { get; }
 
     public sealed record Call(string Kind, Matrix3x2 Matrix, Vector2 Size, ShapeStyle Style, string Text, float FontSize, Color Color, RectF Clip);
 
@@ -107,4 +111,17 @@ internal sealed class RecordingRenderer : IRenderer
     public void PopClip() => Calls.Add(new Call("pop", default, default, default, "", 0, default, default));
     public void SuspendClip() => Calls.Add(new Call("suspend", default, default, default, "", 0, default, default));
     public void ResumeClip() => Calls.Add(new Call("resume", default, default, default, "", 0, default, default));
+
+    public bool BeginPicture(int id, int pixelWidth, int pixelHeight)
+    {
+        if (KeepsPictures) Calls.Add(new Call($"begin:{id}", default, new Vector2(pixelWidth, pixelHeight), default, "", 0, default, default));
+        return KeepsPictures;
+    }
+
+    public void EndPicture() => Calls.Add(new Call("end", default, default, default, "", 0, default, default));
+
+    public void DrawPicture(int id, in Matrix3x2 toPixels, float width, float height, float opacity) =>
+        Calls.Add(new Call($"picture:{id}", toPixels, new Vector2(width, height), default, "", 0, new Color(1f, 1f, 1f, opacity), default));
+
+    public void ReleasePicture(int id) => Calls.Add(new Call($"release:{id}", default, default, default, "", 0, default, default));
 }
