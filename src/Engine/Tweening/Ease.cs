@@ -15,8 +15,9 @@ public enum LoopType { Restart, Yoyo }
 
 /// <summary>
 /// The easing curves, written as the classic Penner equations over a normalised time (0..1).
-/// Back curves take the overshoot; flash curves read the overshoot as the number of flashes and the period
-/// as the weight that shrinks later flashes (0 keeps them all at full height).
+/// Back curves take the overshoot. Flash curves read the overshoot as the number of flashes (up and back
+/// count one each) and the period as a weight: 0 keeps every flash at full height, a positive period fades
+/// them out towards the end, a negative one fades them in.
 /// </summary>
 public static class EaseFunctions
 {

@@ -86,7 +86,6 @@ public class Tween
     internal bool HasRendered => _rendered;
     internal bool IsPaused => _paused;
     internal float Delay => _delay;
-    internal int Loops => _loops;
     internal object? Target => _target;
 
     /// <summary>Length inside a sequence: the delay, then every loop.</summary>
@@ -280,6 +279,11 @@ public class Tween
         _getVector = null;
         _setVector = null;
         _call = null;
+        if (_path != null)
+        {
+            Manager.ReturnPath(_path);
+            _path = null;
+        }
     }
 
     // --- what the tween animates -------------------------------------------------------------------------
@@ -473,11 +477,11 @@ public class Tween
             case TweenKind.Scale: _fromVector = _node!.LocalScale; break;
             case TweenKind.Shake:
                 _fromVector = _node!.LocalPosition;
-                (_path ??= new OscillationPath()).BuildShake(_duration, _shakeStrength, _vibrato, _randomness, _fadeOut);
+                (_path ??= Manager.RentPath()).BuildShake(_duration, _shakeStrength, _vibrato, _randomness, _fadeOut);
                 break;
             case TweenKind.Punch:
                 _fromVector = _node!.LocalScale;
-                (_path ??= new OscillationPath()).BuildPunch(_duration, _shakeStrength, _vibrato, _randomness);
+                (_path ??= Manager.RentPath()).BuildPunch(_duration, _shakeStrength, _vibrato, _randomness);
                 break;
         }
         bool vector = IsVectorKind;

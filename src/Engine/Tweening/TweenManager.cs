@@ -19,6 +19,7 @@ public sealed class TweenManager
     private readonly List<Tween> _delayedCalls = new(64);
     private readonly Stack<Tween> _freeTweens = new();
     private readonly Stack<Sequence> _freeSequences = new();
+    private readonly Stack<OscillationPath> _freePaths = new();
 
     internal TweenManager(Runtime runtime) => _runtime = runtime;
 
@@ -210,6 +211,11 @@ public sealed class TweenManager
         if (tween is Sequence sequence) _freeSequences.Push(sequence);
         else _freeTweens.Push(tween);
     }
+
+    // Shakes and punches borrow their point buffers, so only the ones running at once need one.
+    internal OscillationPath RentPath() => _freePaths.Count > 0 ? _freePaths.Pop() : new OscillationPath();
+
+    internal void ReturnPath(OscillationPath path) => _freePaths.Push(path);
 
     // --- finding tweens ---------------------------------------------------------------------------------
 

@@ -1,4 +1,4 @@
-/// <summary>What a reward pays in. Its name is the text handed to the cash-reward service.</summary>
+/// <summary>What a reward or a price is counted in. Where a currency becomes text, its name is used ("PayPal").</summary>
 public enum Currency
 {
     Ad = 0,

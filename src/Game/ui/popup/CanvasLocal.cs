@@ -6,14 +6,14 @@ public sealed class CanvasLocal : Component
 {
     public static CanvasLocal? instance { get; private set; }
 
-    public Canvas canvas;
+    public Canvas? canvas;
 
-    /// <summary>The node effects are made under, or null outside the game scene.</summary>
-    public static Node? instanceTransform => instance != null && !instance.IsDestroyed ? instance.canvas.Node : null;
+    /// <summary>The node board effects are created under, or null when no scene canvas exists.</summary>
+    public static Node? instanceTransform => instance is { IsDestroyed: false, canvas: { } c } ? c.Node : null;
 
     protected override void Awake()
     {
-        canvas ??= Node.GetComponent<Canvas>()!;
+        canvas ??= Node.GetComponent<Canvas>();
         instance = this;
     }
 

@@ -1,0 +1,222 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Numbloom.Desktop.Audio;
+using Numbloom.Desktop.Rendering;
+using Numbloom.Engine;
+using Numbloom.Engine.Audio;
+using Numbloom.Engine.UI;
+using Raylib_cs;
+using EngineColor = Numbloom.Engine.Color;
+
+namespace Numbloom.Desktop;
+
+/// <summary>
+/// The desktop program around the engine: a raylib window, the renderer, mouse and keyboard mapped to the
+/// canvas, audio, and the frame loop at 60 frames a second.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    public const string WindowTitle = "Numbloom";
+    public const string ReadyMarker = "numbloom: ready";
+    public const int NoDisplayExitCode = 2;
+    public const int TargetFps = 60;
+
+    private static readonly EngineColor Background = EngineColor.FromRgb(0x1B1530);
+
+    private readonly List<PosixSignalRegistration> _signals = new();
+    private volatile bool _quitRequested;
+    private IAudioBackend _audio = NullAudioBackend.Instance;
+    private RaylibRenderer? _renderer;
+    private bool _windowOpen;
+
+    public DesktopHost(HostOptions options)
+    {
+        Options = options;
+        Runtime = new Runtime(new StopwatchClock());
+    }
+
+    public HostOptions Options { get; }
+    public Runtime Runtime { get; }
+    public RaylibRenderer Renderer => _renderer ?? throw new InvalidOperationException("The window is not open.");
+
+    /// <summary>Raised once when the loop ends (window closed, --frames reached, or a termination signal): save now.</summary>
+    public event Action? Quitting;
+
+    /// <summary>Why no window can open here, or null when a display is available.</summary>
+    public static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
+        return "DISPLAY is not set";
+    }
+
+    /// <summary>Opens the window, the fonts and the sound device.</summary>
+    public void Open()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        var (width, height) = Options.Window ?? (540, 960);
+        Raylib.InitWindow(width, height, WindowTitle);
+        _windowOpen = true;
+        if (Options.Window == null) FitToMonitor();
+        Raylib.SetWindowMinSize(180, 320);
+        // Escape is the game's back key, not a way out.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(TargetFps);
+
+        var fonts = FontAtlasSet.Load();
+        Log.Message($"font: {fonts.Source}");
+        _renderer = new RaylibRenderer(fonts);
+        Runtime.TextMeasurer = _renderer;
+        Runtime.ScreenPixels = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+        _audio = RaylibAudioBackend.Open();
+        Engine.Audio.AudioOutput.Backend = _audio;
+
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+            _signals.Add(PosixSignalRegistration.Create(signal, OnTerminationSignal));
+    }
+
+    private void OnTerminationSignal(PosixSignalContext context)
+    {
+        // Finish the frame, save and write the screenshot like a closed window does.
+        context.Cancel = true;
+        _quitRequested = true;
+    }
+
+    /// <summary>Asks the loop to end after the current frame; safe from any thread.</summary>
+    public void RequestQuit() => _quitRequested = true;
+
+    private static void FitToMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int monitorHeight = Raylib.GetMonitorHeight(monitor), monitorWidth = Raylib.GetMonitorWidth(monitor);
+        if (monitorHeight <= 0 || monitorWidth <= 0) return;
+        int height = (int)(monitorHeight * 0.85f);
+        int width = Math.Min(monitorWidth, height * 9 / 16);
+        Raylib.SetWindowSize(width, height);
+        Raylib.SetWindowPosition((monitorWidth - width) / 2, (monitorHeight - height) / 2);
+    }
+
+    /// <summary>Runs frames until the window closes, --frames is reached or a quit is requested.</summary>
+    public void Run()
+    {
+        var renderer = Renderer;
+        long frame = 0;
+        bool announced = false;
+        while (true)
+        {
+            frame++;
+            bool last = _quitRequested || Raylib.WindowShouldClose() || (Options.Frames is { } n && frame >= n);
+
+            Runtime.ScreenPixels = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            ReadInput();
+            Runtime.Frame();
+            if (_audio is RaylibAudioBackend raylibAudio) raylibAudio.Update();
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(RaylibRenderer.ToRay(Background));
+            renderer.BeginFrame();
+            Runtime.Render(renderer);
+            renderer.EndFrame();
+            if (last && Options.Screenshot != null) WriteScreenshot(Options.Screenshot);
+            Raylib.EndDrawing();
+
+            if (!announced)
+            {
+                announced = true;
+                Console.Out.WriteLine(ReadyMarker);
+                Console.Out.Flush();
+            }
+            if (last) break;
+        }
+        Quitting?.Invoke();
+    }
+
+    private void ReadInput()
+    {
+        var input = Runtime.Input;
+        float width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        bool touching = Raylib.GetTouchPointCount() > 0;
+        var pixel = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        bool held = touching || Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.SetPointer(PixelsToCanvas(pixel, width, height), held);
+
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.PressBack();
+        for (int codepoint = Raylib.GetCharPressed(); codepoint != 0; codepoint = Raylib.GetCharPressed())
+        {
+            if (codepoint < 32 || codepoint == 127) continue;
+            if (codepoint <= 0xFFFF) input.Type((char)codepoint);
+            else if (codepoint <= 0x10FFFF)
+            {
+                int v = codepoint - 0x10000;
+                input.Type((char)(0xD800 + (v >> 10)));
+                input.Type((char)(0xDC00 + (v & 0x3FF)));
+            }
+        }
+        PressIfTyped(KeyboardKey.Backspace, InputKey.Backspace);
+        PressIfTyped(KeyboardKey.Delete, InputKey.Delete);
+        PressIfTyped(KeyboardKey.Left, InputKey.Left);
+        PressIfTyped(KeyboardKey.Right, InputKey.Right);
+        PressIfTyped(KeyboardKey.Home, InputKey.Home);
+        PressIfTyped(KeyboardKey.End, InputKey.End);
+        PressIfTyped(KeyboardKey.Enter, InputKey.Enter);
+        PressIfTyped(KeyboardKey.KpEnter, InputKey.Enter);
+        bool control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (control && Raylib.IsKeyPressed(KeyboardKey.V))
+        {
+            string clipboard = Raylib.GetClipboardText_();
+            if (!string.IsNullOrEmpty(clipboard)) input.Paste(clipboard);
+        }
+    }
+
+    private void PressIfTyped(KeyboardKey key, InputKey mapped)
+    {
+        if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) Runtime.Input.PressKey(mapped);
+    }
+
+    /// <summary>Window pixels (y-down, top-left origin) to canvas design units (y-up, centre origin).</summary>
+    public static Vector2 PixelsToCanvas(Vector2 pixel, float width, float height)
+    {
+        float scale = height / Canvas.DesignHeight;
+        return new Vector2((pixel.X - width * 0.5f) / scale, (height * 0.5f - pixel.Y) / scale);
+    }
+
+    /// <summary>Canvas design units to window pixels; the inverse of <see cref="PixelsToCanvas"/>.</summary>
+    public static Vector2 CanvasToPixels(Vector2 canvas, float width, float height)
+    {
+        float scale = height / Canvas.DesignHeight;
+        return new Vector2(width * 0.5f + canvas.X * scale, height * 0.5f - canvas.Y * scale);
+    }
+
+    private static void WriteScreenshot(string path)
+    {
+        // Read the frame before it is presented; TakeScreenshot would drop the folder from the path.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            string? folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            if (Raylib.ExportImage(image, path)) Log.Message($"screenshot: {path}");
+            else Log.Error($"screenshot: could not write {path}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var signal in _signals) signal.Dispose();
+        _signals.Clear();
+        if (_audio is IDisposable disposable) disposable.Dispose();
+        Engine.Audio.AudioOutput.Backend = NullAudioBackend.Instance;
+        _renderer?.Dispose();
+        _renderer = null;
+        if (_windowOpen) Raylib.CloseWindow();
+        _windowOpen = false;
+    }
+}

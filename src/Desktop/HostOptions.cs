@@ -1,0 +1,133 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+
+namespace Numbloom.Desktop;
+
+public enum RewardServiceMode { Open, Closed, Failing }
+
+public enum AdFillMode { Fill, NoFill, Fail }
+
+/// <summary>Everything the command line decides; the game and the sandboxes read it at start-up.</summary>
+public sealed record HostOptions
+{
+    public string DataDir { get; init; } = DefaultDataDir();
+    public int? Seed { get; init; }
+    /// <summary>Window size in pixels; null picks 9:16 at about 85 % of the monitor height.</summary>
+    public (int Width, int Height)? Window { get; init; }
+    /// <summary>Quit after this many frames; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+    /// <summary>PNG written from the last frame before quitting.</summary>
+    public string? Screenshot { get; init; }
+    public bool Gallery { get; init; }
+    public RewardServiceMode RewardService { get; init; } = RewardServiceMode.Open;
+    public AdFillMode Ads { get; init; } = AdFillMode.Fill;
+    public bool ShortAds { get; init; }
+
+    /// <summary>$XDG_DATA_HOME/numbloom, or ~/.local/share/numbloom.</summary>
+    public static string DefaultDataDir()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "numbloom");
+    }
+
+    /// <summary>Parses "WxH" (also "W×H" or "WXH"); both sides 64..16384.</summary>
+    public static bool TryParseWindowSize(string text, out (int Width, int Height) size)
+    {
+        size = default;
+        var parts = text.Trim().Split('x', 'X', '×');
+        if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h)) return false;
+        if (w < 64 || h < 64 || w > 16384 || h > 16384) return false;
+        size = (w, h);
+        return true;
+    }
+}
+
+/// <summary>The program's command line.</summary>
+public static class HostCommandLine
+{
+    public static RootCommand Build(Func<HostOptions, int> run)
+    {
+        var dataDir = new Option<string>("--data-dir")
+        {
+            Description = "Folder for saved progress, service data and the log (default: ~/.local/share/numbloom)",
+            HelpName = "DIR",
+        };
+        var seed = new Option<int?>("--seed") { Description = "Seed for every random draw, for repeatable runs", HelpName = "N" };
+        var window = new Option<(int, int)?>("--window")
+        {
+            Description = "Window size in pixels, e.g. 540x960 (default: 9:16 at 85% of the screen height)",
+            HelpName = "WxH",
+            CustomParser = ParseWindow,
+        };
+        var frames = new Option<int?>("--frames") { Description = "Quit after N frames", HelpName = "N", CustomParser = ParseFrames };
+        var screenshot = new Option<string?>("--screenshot")
+        {
+            Description = "Write the last frame to this PNG file before quitting",
+            HelpName = "FILE",
+        };
+        var gallery = new Option<bool>("--gallery") { Description = "Open the developer gallery of engine visuals" };
+        var rewardService = new Option<RewardServiceMode>("--reward-service")
+        {
+            Description = "Sandbox cash-reward service: open, closed or failing",
+            HelpName = "open|closed|failing",
+            DefaultValueFactory = _ => RewardServiceMode.Open,
+            CustomParser = r => ParseChoice(r, RewardServiceMode.Open,
+                ("open", RewardServiceMode.Open), ("closed", RewardServiceMode.Closed), ("failing", RewardServiceMode.Failing)),
+        };
+        var ads = new Option<AdFillMode>("--ads")
+        {
+            Description = "Sandbox ad network: fill, nofill or fail",
+            HelpName = "fill|nofill|fail",
+            DefaultValueFactory = _ => AdFillMode.Fill,
+            CustomParser = r => ParseChoice(r, AdFillMode.Fill,
+                ("fill", AdFillMode.Fill), ("nofill", AdFillMode.NoFill), ("fail", AdFillMode.Fail)),
+        };
+        var shortAds = new Option<bool>("--short-ads") { Description = "Sandbox ads count down 2 seconds instead of the full length" };
+
+        var root = new RootCommand("Numbloom: tap numbers, merge groups of three, bloom them higher.")
+        {
+            dataDir, seed, window, frames, screenshot, gallery, rewardService, ads, shortAds,
+        };
+        root.SetAction(parse => run(new HostOptions
+        {
+            DataDir = parse.GetValue(dataDir) is { Length: > 0 } dir ? Path.GetFullPath(dir) : HostOptions.DefaultDataDir(),
+            Seed = parse.GetValue(seed),
+            Window = parse.GetValue(window),
+            Frames = parse.GetValue(frames),
+            Screenshot = parse.GetValue(screenshot) is { Length: > 0 } shot ? Path.GetFullPath(shot) : null,
+            Gallery = parse.GetValue(gallery),
+            RewardService = parse.GetValue(rewardService),
+            Ads = parse.GetValue(ads),
+            ShortAds = parse.GetValue(shortAds),
+        }));
+        return root;
+    }
+
+    private static (int, int)? ParseWindow(ArgumentResult result)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (HostOptions.TryParseWindowSize(text, out var size)) return size;
+        result.AddError($"--window expects WIDTHxHEIGHT such as 540x960, not '{text}'");
+        return null;
+    }
+
+    private static int? ParseFrames(ArgumentResult result)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (int.TryParse(text, out int frames) && frames > 0) return frames;
+        result.AddError($"--frames expects a whole number of at least 1, not '{text}'");
+        return null;
+    }
+
+    private static T ParseChoice<T>(ArgumentResult result, T fallback, params (string Name, T Value)[] choices)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        foreach (var (name, value) in choices)
+            if (string.Equals(name, text, StringComparison.OrdinalIgnoreCase)) return value;
+        result.AddError($"{result.Argument.Name}: '{text}' is not one of {string.Join(", ", choices.Select(c => c.Name))}");
+        return fallback;
+    }
+}

@@ -1,0 +1,107 @@
+using Numbloom.Engine;
+using Numbloom.Engine.Storage;
+using Xunit;
+
+namespace Numbloom.Game.Tests.Popups;
+
+public sealed class DiamondTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "numbloom-diamonds-" + Guid.NewGuid().ToString("N"));
+    private readonly PopupFixture _f;
+
+    public DiamondTests() => _f = new PopupFixture(new PreferenceStore(_folder));
+
+    public void Dispose()
+    {
+        _f.Dispose();
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, true);
+    }
+
+    [Fact]
+    public void A_balance_update_is_stored_and_read_back_by_a_new_run()
+    {
+        DiamondHelper.update(2500);
+        DiamondHelper.update(-1000);
+
+        Prefs.Current = new PreferenceStore(_folder);
+        DiamondHelper.initDiamonds();
+        Assert.Equal(1500, DiamondHelper.diamonds);
+        Assert.Equal(1500, Prefs.GetInt("diamonds"));
+    }
+
+    [Fact]
+    public void An_update_of_zero_changes_and_stores_nothing()
+    {
+        DiamondHelper.update(0);
+        Assert.False(Prefs.HasKey("diamonds"));
+        Assert.False(File.Exists(Path.Combine(_folder, PreferenceStore.DefaultFileName)));
+    }
+
+    [Theory]
+    [InlineData(3, 3)]
+    [InlineData(1500, 15)]
+    public void The_collect_effect_flies_at_most_fifteen_icons_and_counts_up_after_a_second(int amount, int icons)
+    {
+        int collectSounds = 0;
+        UiLinks.playResourceCollect = () => collectSounds++;
+        var counter = UIDiamondDirector.create(_f.Runtime.ActiveScene.Root, default);
+        DiamondHelper.update(amount);
+        int completed = 0;
+
+        counter.showCollectingFx(new System.Numerics.Vector2(0f, -400f), amount, () => completed++);
+        Assert.Equal(1, collectSounds);
+        Assert.Equal("0", counter.textValueUI!.Text);
+        _f.Advance(1.2);
+        Assert.Equal(icons, _f.CountChildren(counter.Node, "DiamondFlyIcon"));
+        Assert.Equal(0, completed);
+
+        _f.Advance(icons * UIDiamondDirector.ICON_INTERVAL - 0.2 + 0.05);
+        Assert.Equal(1, completed);
+        Assert.Equal(DiamondHelper.format(amount), counter.textValueUI.Text);
+        _f.Advance(1.5);
+        Assert.Equal(0, _f.CountChildren(counter.Node, "DiamondFlyIcon"));
+    }
+
+    [Fact]
+    public void The_store_lists_the_free_pack_as_plus_one_thousand()
+    {
+        _f.Canvas.showPopupDiamondStore();
+        var store = _f.Canvas.GOCache[nameof(PopupDiamondStore)].GetComponent<PopupDiamondStore>()!;
+        var item = Assert.IsType<ILvShopDiamondFree>(Assert.Single(store.listItem));
+        Assert.Same(DiamondHelper.diamondPacks[0], item.diamondPack);
+        Assert.Equal("+1,000", item.textDiamondAmount!.Text);
+        Assert.Equal(new DiamondPack(Currency.Ad, 1000, "Free"), item.diamondPack);
+    }
+
+    [Fact]
+    public void The_free_pack_pays_only_for_an_ad_watched_to_the_end()
+    {
+        Action? watched = null;
+        var log = new List<string>();
+        UiLinks.showRewardedVideoValidated = (onSuccess, onFailed) => { watched = onSuccess; log.Add("show ad"); };
+        UiLinks.logEventRequestWatchRewardedAd = id => log.Add("request " + id);
+        UiLinks.logEventWatchRewardedAdSuccess = id => log.Add("success " + id);
+        UiLinks.logEventResourceFlowTypeSource = (c, a, t, i) => log.Add($"flow {c} {a} {t} {i}");
+        UiLinks.incrementWatchedAdCount = () => log.Add("ad counted");
+        _f.Canvas.showPopupDiamondStore();
+        _f.Advance(0.5);
+        var store = _f.Canvas.GOCache[nameof(PopupDiamondStore)].GetComponent<PopupDiamondStore>()!;
+        var item = store.listItem[0];
+        var storeCounter = UIDiamondDirector.instance!;
+        Assert.True(storeCounter.Node.ActiveInHierarchy);
+
+        // Skipped or failed: the ad never reports success.
+        item.onClickButtonPurchase();
+        Assert.Equal(new[] { "show ad", "request diamond_free" }, log);
+        Assert.Equal(0, DiamondHelper.diamonds);
+
+        log.Clear();
+        watched!();
+        Assert.Equal(1000, DiamondHelper.diamonds);
+        Assert.Equal(1000, Prefs.GetInt("diamonds"));
+        Assert.Equal(new[] { "flow Diamond 1000 Shop DiamondFree", "ad counted", "success diamond_free" }, log);
+
+        _f.Advance(2.5);
+        Assert.Equal("1,000", storeCounter.textValueUI!.Text);
+    }
+}

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Numbloom.Engine;
+using Numbloom.Engine.Hosting;
+using Numbloom.Engine.Resources;
+using Numbloom.Engine.Storage;
+
+namespace Numbloom.Game.Tests.Popups;
+
+/// <summary>
+/// The headless host with a fresh template registry and preference store, the interface's templates,
+/// the global canvas, and a few bare test popups. Captures error lines.
+/// </summary>
+internal sealed class PopupFixture : IDisposable
+{
+    public const string PLAIN = "TestPlain";
+    public const string ANIMATED = "TestAnimated";
+    public const string TOUCH_OUT = "TestTouchOut";
+    public const string REFUSING = "TestRefusing";
+
+    public readonly HeadlessHost Host = new();
+    public readonly List<string> Errors = new();
+    private readonly Action<LogLevel, string> _sink;
+
+    public PopupFixture(PreferenceStore? store = null)
+    {
+        _sink = (level, text) => { if (level == LogLevel.Error) Errors.Add(text); };
+        Log.AddSink(_sink);
+        Log.WriteToConsole = false;
+        Templates.Current = new TemplateRegistry();
+        Prefs.Current = store ?? PreferenceStore.CreateInMemory();
+        resetLinks();
+        GameRandom.Reseed(7);
+        UiTemplates.registerAll();
+        register(PLAIN, p => bare<RecordingPopup>(p, PLAIN));
+        register(ANIMATED, p => { var n = bare<RecordingPopup>(p, ANIMATED); n.AddComponent<PopupAnimator>(); return n; });
+        register(TOUCH_OUT, p =>
+        {
+            var n = bare<RecordingPopup>(p, TOUCH_OUT);
+            n.GetComponent<RecordingPopup>()!.hideOnTouchOut = true;
+            n.AddComponent<PopupAnimator>();
+            return n;
+        });
+        register(REFUSING, p => bare<RefusingPopup>(p, REFUSING));
+        BoosterHelper.init();
+        DiamondHelper.initDiamonds();
+        Canvas = CanvasGlobal.create(Host.Runtime.PersistentRoot);
+        Host.Step();
+    }
+
+    public CanvasGlobal Canvas { get; }
+    public Runtime Runtime => Host.Runtime;
+    public Node CanvasNode => Canvas.globalCanvas!.Node;
+
+    public T Open<T>(string name) where T : Popup => Canvas.openPopupInternal<T>(name)!;
+
+    public void Step() => Host.Step();
+
+    public void Advance(double seconds) => Host.Advance(seconds);
+
+    public void Tap(Vector2 at) => Host.Tap(at);
+
+    public void Back() => Host.PressBack();
+
+    public int CountChildren(Node parent, string name)
+    {
+        int n = 0;
+        for (int i = 0; i < parent.ChildCount; i++)
+            if (parent.GetChild(i)!.Name == name && !parent.GetChild(i)!.IsDestroyed) n++;
+        return n;
+    }
+
+    public void Dispose()
+    {
+        Log.RemoveSink(_sink);
+        resetLinks();
+    }
+
+    private static void resetLinks()
+    {
+        UiLinks.isBoardIdle = null;
+        UiLinks.useBooster = null;
+        UiLinks.onClickIconBoosterConfirm = null;
+        UiLinks.onCancelBooster = null;
+        UiLinks.showRewardedVideoValidated = null;
+        UiLinks.incrementWatchedAdCount = null;
+        UiLinks.logEventRequestWatchRewardedAd = null;
+        UiLinks.logEventWatchRewardedAdSuccess = null;
+        UiLinks.logEventResourceFlowTypeSource = null;
+        UiLinks.playResourceCollect = null;
+    }
+
+    private static void register(string name, Func<Node, Node> build) =>
+        Templates.Register(ResourceLoader.getPathPopup<Popup>(name), build);
+
+    private static Node bare<T>(Node parent, string name) where T : Popup, new()
+    {
+        var root = PopupArt.createPopupRoot(parent, name);
+        root.AddComponent<T>();
+        return root;
+    }
+}
+
+/// <summary>A popup that writes down every callback it hears, in order.</summary>
+internal class RecordingPopup : Popup
+{
+    public readonly List<string> Heard = new();
+
+    public void Listen() => SetPopupListener(a => Heard.Add("listener " + a));
+
+    protected override void onPopupAction(PopupAction action) => Heard.Add("action " + action);
+}
+
+/// <summary>A popup that answers the back key with a refusal.</summary>
+internal sealed class RefusingPopup : RecordingPopup
+{
+    public int BackPresses;
+
+    public override bool onBackPress()
+    {
+        BackPresses++;
+        return BackPressHandler.BACK_PRESS_DISABLED;
+    }
+}
