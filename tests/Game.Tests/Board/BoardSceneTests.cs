@@ -147,5 +147,7 @@ public sealed class BoardSceneTests
     {
         public RewardServiceStatus status => RewardServiceStatus.Open;
         public event Action? statusChanged { add { } remove { } }
+        public void initRewardService(RewardServiceStartInfo startInfo, Action<string>? onSuccess, Action<string>? onFailure) => onSuccess?.Invoke("{}");
+        public void incrementWatchedAdCount() { }
     }
 }
