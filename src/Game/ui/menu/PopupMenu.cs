@@ -98,34 +98,26 @@ public sealed class PopupMenu : Popup
     public void showPanel(Component panel)
     {
         if (panelMenu == null) return;
-        float width = UIWidthScaler.CanvasSizeDeltaX;
-        var menuNode = panelMenu.Node;
-        var panelNode = panel.Node;
-
-        Tweens.KillTarget(panelNode);
-        panelNode.SetActive(true);
-        panelNode.DOLocalMoveX(0f, SLIDE_DURATION).SetEase(Ease.OutBack).SetLink(panelNode);
-
-        Tweens.KillTarget(menuNode);
-        menuNode.DOLocalMoveX(-width, SLIDE_DURATION).SetEase(Ease.OutBack).SetLink(menuNode)
-            .OnComplete(() => menuNode.SetActive(false));
+        slide(panel.Node, panelMenu.Node, -UIWidthScaler.CanvasSizeDeltaX);
     }
 
     /// <summary>Slides the main panel back in and <paramref name="fromPanel"/> out to the right.</summary>
     public void backToPanelMenu(Component fromPanel)
     {
         if (panelMenu == null) return;
-        float width = UIWidthScaler.CanvasSizeDeltaX;
-        var menuNode = panelMenu.Node;
-        var panelNode = fromPanel.Node;
+        slide(panelMenu.Node, fromPanel.Node, UIWidthScaler.CanvasSizeDeltaX);
+    }
 
-        Tweens.KillTarget(menuNode);
-        menuNode.SetActive(true);
-        menuNode.DOLocalMoveX(0f, SLIDE_DURATION).SetEase(Ease.OutBack).SetLink(menuNode);
+    /// <summary>Brings <paramref name="incoming"/> to the centre while <paramref name="outgoing"/> leaves to <paramref name="outgoingX"/> and hides.</summary>
+    private static void slide(Node incoming, Node outgoing, float outgoingX)
+    {
+        Tweens.KillTarget(incoming);
+        incoming.SetActive(true);
+        incoming.DOLocalMoveX(0f, SLIDE_DURATION).SetEase(Ease.OutBack).SetLink(incoming);
 
-        Tweens.KillTarget(panelNode);
-        panelNode.DOLocalMoveX(width, SLIDE_DURATION).SetEase(Ease.OutBack).SetLink(panelNode)
-            .OnComplete(() => panelNode.SetActive(false));
+        Tweens.KillTarget(outgoing);
+        outgoing.DOLocalMoveX(outgoingX, SLIDE_DURATION).SetEase(Ease.OutBack).SetLink(outgoing)
+            .OnComplete(() => outgoing.SetActive(false));
     }
 
     private static void placeAside(Component? panel, float x)
