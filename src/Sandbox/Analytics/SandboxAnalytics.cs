@@ -26,6 +26,8 @@ public sealed class SandboxAnalytics : IAnalyticsService
     private readonly Runtime _runtime;
     private readonly SandboxAnalyticsOptions _options;
     private readonly ArrayBufferWriter<byte> _line = new(256);
+    private readonly Utf8JsonWriter _json;
+    private bool _folderMade;
     private static readonly byte[] NewLine = "\n"u8.ToArray();
     // A local file read by people: keep letters as they are, escape only what JSON needs.
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
@@ -35,6 +37,15 @@ public sealed class SandboxAnalytics : IAnalyticsService
         _runtime = runtime;
         _options = options ?? new SandboxAnalyticsOptions();
         FilePath = Path.Combine(dataFolder, FileName);
+        // The writer and its encoder set themselves up on first use, tens of kilobytes: do that now rather
+        // than at the first event, which may come mid-game (an ad impression).
+        _json = new Utf8JsonWriter(_line, WriterOptions);
+        _json.WriteStartObject();
+        _json.WriteString("time", "warm-up");
+        _json.WriteNumber("n", 0);
+        _json.WriteEndObject();
+        _json.Flush();
+        _line.ResetWrittenCount();
     }
 
     public string FilePath { get; }
@@ -49,7 +60,7 @@ public sealed class SandboxAnalytics : IAnalyticsService
 
     public void logEvent(string name, ReadOnlySpan<AnalyticsParameter> parameters)
     {
-        using var json = begin("event", name);
+        var json = begin("event", name);
         json.WriteStartObject("params");
         foreach (var p in parameters)
         {
@@ -64,7 +75,7 @@ public sealed class SandboxAnalytics : IAnalyticsService
 
     public void setUserProperty(string name, string value)
     {
-        using var json = begin("user_property", name);
+        var json = begin("user_property", name);
         json.WriteString("value", value);
         json.WriteEndObject();
         json.Flush();
@@ -74,9 +85,13 @@ public sealed class SandboxAnalytics : IAnalyticsService
     private Utf8JsonWriter begin(string kind, string name)
     {
         _line.ResetWrittenCount();
-        var json = new Utf8JsonWriter(_line, WriterOptions);
+        // One writer and no strings per event: an ad impression during play must not feed the collector.
+        var json = _json;
+        json.Reset(_line);
         json.WriteStartObject();
-        json.WriteString("time", _runtime.WallClock.Now.ToString("yyyy-MM-dd'T'HH:mm:ss.fff"));
+        Span<char> time = stackalloc char[32];
+        _runtime.WallClock.Now.TryFormat(time, out int length, "yyyy-MM-dd'T'HH:mm:ss.fff");
+        json.WriteString("time", time[..length]);
         json.WriteString("type", kind);
         json.WriteString("name", name);
         return json;
@@ -86,10 +101,12 @@ public sealed class SandboxAnalytics : IAnalyticsService
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            using var file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
-            file.Write(_line.WrittenSpan);
-            file.Write(NewLine);
+            if (!_folderMade) Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            _folderMade = true;
+            _line.Write(NewLine);
+            // A bare handle and one write at the end: no stream or buffer made per event.
+            using var file = File.OpenHandle(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+            RandomAccess.Write(file, _line.WrittenSpan, RandomAccess.GetLength(file));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
