@@ -2,6 +2,7 @@ using System.Numerics;
 using Numbloom.Engine;
 using Numbloom.Engine.Hosting;
 using Numbloom.Engine.Resources;
+using Numbloom.Engine.Storage;
 using Numbloom.Sandbox;
 
 namespace Numbloom.Bench;
@@ -50,7 +51,10 @@ public sealed class GameSession
     {
         Log.WriteToConsole = false;
         Templates.Current = new TemplateRegistry();
-        GameApp.Start(_runtime, new SandboxSettings());
+        GameApp.Install(_runtime, new SandboxSettings());
+        // A returning player: the first-run tour would cover the board being measured.
+        Prefs.SetInt(TutorialBoardIntro.KEY_SHOWN, 1);
+        _runtime.LoadSceneImmediately(LoadingSceneBuilder.SCENE_NAME);
         if (!RunUntil(() => GameController.instance is { IsDestroyed: false, cellState: CellState.Idle }, 10))
             throw new InvalidOperationException("the game scene did not reach an idle board");
         // Let the loading cover fade and the sandbox services answer.
