@@ -1,4 +1,5 @@
 using System.Numerics;
+using Nexal;
 using Numbloom.Engine;
 using Numbloom.Engine.Resources;
 using Numbloom.Engine.Tweening;
@@ -54,6 +55,12 @@ public sealed partial class GameController
         if (isRdmEnabled && swapCountToDropCellPP <= 0 && GameRandom.Range(0, 2) == 0)
         {
             swapCountToDropCellPP = MAX_SWAPCOUNT_TO_DROP_CELL_PP;
+            if (_cashCellPool.Count > 0)
+            {
+                var reused = CollectionX.takeOne(_cashCellPool, _cashCellPool.Count - 1);
+                reused.Node.SetActive(true);
+                return reused;
+            }
             var node = Templates.Instantiate(cellPPTemplate, cellContainer);
             if (node?.GetComponent<CellPP>() is { } cellPP) return cellPP;
             Log.Error("cash cell template missing: " + cellPPTemplate);
@@ -66,9 +73,14 @@ public sealed partial class GameController
         if (swapCountToDropCellPP > 0) swapCountToDropCellPP -= 1;
     }
 
+    // Spent cash cells wait hidden for the next drop instead of being made anew each time.
+    private readonly List<CellPP> _cashCellPool = new();
+
     private void returnCellPPToPool(CellPP cell)
     {
-        Runtime.Destroy(cell.Node);
+        cell.Node.SetActive(false);
+        cell.checkingNumber = 0;
+        if (!_cashCellPool.Contains(cell)) _cashCellPool.Add(cell);
         Tweens.Kill(LEVEL_PP_CALL_ID);
         _offerLevelPP ??= offerLevelPP;
         Tweens.DelayedCall(0.1f, _offerLevelPP).SetId(LEVEL_PP_CALL_ID).SetLink(Node);
