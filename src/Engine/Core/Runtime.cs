@@ -37,6 +37,8 @@ public sealed class Runtime
     private readonly List<Node> _pendingDestroy = new();
     private readonly List<(Node node, double at)> _delayedDestroy = new();
     private string? _sceneToLoad;
+    // Set when a whole tree was destroyed outside the pending list, so the next pass sweeps tween links.
+    private bool _treeDestroyed;
 
     public Runtime(IClock clock, IWallClock? wallClock = null)
     {
@@ -156,8 +158,8 @@ public sealed class Runtime
     {
         ActiveScene.Root.DestroyNow();
         for (int i = PersistentRoot.ChildCount - 1; i >= 0; i--) PersistentRoot.Children[i].DestroyNow();
+        _treeDestroyed = true;
         RunDestroys();
-        Tweens.KillLinkedTo(PersistentRoot);
         if (Current == this) Current = null;
     }
 
@@ -183,15 +185,18 @@ public sealed class Runtime
             _delayedDestroy.RemoveAt(i);
             Destroy(node);
         }
+        if (_pendingDestroy.Count == 0 && !_treeDestroyed) return;
         // Destroy hooks may ask for more destroys; those run in this same pass.
         for (int i = 0; i < _pendingDestroy.Count; i++)
         {
             var node = _pendingDestroy[i];
             node.DestroyPending = false;
             node.DestroyNow();
-            Tweens.KillLinkedTo(node);
         }
         _pendingDestroy.Clear();
+        _treeDestroyed = false;
+        // One sweep for everything destroyed this frame (whole scenes included) drops the tweens linked to it.
+        Tweens.KillDestroyedLinks();
     }
 
     private void ApplySceneLoad()
@@ -200,7 +205,7 @@ public sealed class Runtime
         _sceneToLoad = null;
         var old = ActiveScene;
         old.Root.DestroyNow();
-        Tweens.KillLinkedTo(old.Root);
+        _treeDestroyed = true;
         RunDestroys();
         var scene = new Scene(name, this);
         ActiveScene = scene;

@@ -121,8 +121,8 @@ public sealed class TweenManager
 
     internal void Update() => Advance(_tweens);
 
-    /// <summary>Kills, without completing, every tween linked to a destroyed node (this one or any under it).</summary>
-    internal void KillLinkedTo(Node node)
+    /// <summary>Kills, without completing, every tween linked to a node that has been destroyed.</summary>
+    internal void KillDestroyedLinks()
     {
         KillDestroyedLinks(_delayedCalls);
         KillDestroyedLinks(_tweens);
