@@ -11,7 +11,8 @@ namespace Numbloom.Bench;
 /// </summary>
 public sealed class BoardDrawMeasurement : IMeasurement
 {
-    public const int IdleFrames = 600, Blasts = 6;
+    public const double IdleSeconds = 6.0;
+    public const int Blasts = 6;
 
     public string Name => "board_frame_540x960";
     public bool NeedsDisplay => true;
@@ -23,11 +24,12 @@ public sealed class BoardDrawMeasurement : IMeasurement
         host.Open();
         Raylib.SetTargetFPS(0);
         var session = GameSession.StartOn(host.Runtime, () => host.StepFrame());
-        session.Frames(120);
 
-        var idle = new List<double>(IdleFrames);
+        // Long enough for the idle board's hints to come and go.
+        var idle = new List<double>(4096);
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < IdleFrames; i++)
+        double idleEnd = session.Now + IdleSeconds;
+        while (session.Now < idleEnd)
         {
             long start = Stopwatch.GetTimestamp();
             host.StepFrame();
@@ -42,10 +44,12 @@ public sealed class BoardDrawMeasurement : IMeasurement
 
         var result = new JsonObject
         {
-            ["idle_board"] = Stats.FrameTimes(idle, "an idle board; includes the engine frame and buffer swap"),
+            ["idle_board"] = Stats.FrameTimes(idle, $"{IdleSeconds} s of an idle board (hints included); includes the engine frame and buffer swap"),
             ["rainbow_blast"] = Stats.FrameTimes(blast, $"{Blasts} rainbow blasts, each on a new board, 4 s from the blast"),
             ["cells_flying"] = Stats.FrameTimes(flying, "the 1.2 s after the board is cleared: 25 cells flying"),
-            ["idle_allocated_bytes_per_frame"] = Math.Round(idleAllocated / (double)IdleFrames, 2),
+            ["idle_allocated_bytes_per_frame"] = Math.Round(idleAllocated / (double)idle.Count, 2),
+            ["shape_masks"] = host.Renderer.Masks.Count,
+            ["shape_mask_refills"] = host.Renderer.Masks.Resets,
             ["display"] = Environment.GetEnvironmentVariable("DISPLAY"),
         };
         return result;

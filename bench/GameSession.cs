@@ -57,8 +57,8 @@ public sealed class GameSession
         _runtime.LoadSceneImmediately(LoadingSceneBuilder.SCENE_NAME);
         if (!RunUntil(() => GameController.instance is { IsDestroyed: false, cellState: CellState.Idle }, 10))
             throw new InvalidOperationException("the game scene did not reach an idle board");
-        // Let the loading cover fade and the sandbox services answer.
-        Frames(120);
+        // Let the loading cover fade and the sandbox services answer (their last replies come ~3 s in).
+        RunFor(4.0);
     }
 
     public void Step() => _step();
@@ -66,6 +66,13 @@ public sealed class GameSession
     public void Frames(int count)
     {
         for (int i = 0; i < count; i++) _step();
+    }
+
+    /// <summary>Runs frames for this many seconds of the frame loop's clock, however fast they are.</summary>
+    public void RunFor(double seconds)
+    {
+        double end = Now + seconds;
+        while (Now < end) _step();
     }
 
     /// <summary>Seconds on the frame loop's real-time clock (manual when headless).</summary>

@@ -27,8 +27,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
     private int _suspendDepth, _outerSuspendDepth;
     private int _targetWidth, _targetHeight;
     private bool _inPicture;
+    private readonly ShapeMaskAtlas _masks = new();
+    private readonly ShapeMaskAtlas.RasteriseMask _rasteriseMask;
+    private long _frame;
 
-    public RaylibRenderer(FontAtlasSet fonts) => _fonts = fonts;
+    public RaylibRenderer(FontAtlasSet fonts)
+    {
+        _fonts = fonts;
+        _rasteriseMask = Tessellate;
+    }
 
     public int PixelWidth => Raylib.GetScreenWidth();
     public int PixelHeight => Raylib.GetScreenHeight();
@@ -47,6 +54,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         _targetHeight = Raylib.GetScreenHeight();
         _clips.Clear();
         _suspendDepth = 0;
+        _frame++;
     }
 
     /// <summary>Call once per frame before EndDrawing.</summary>
@@ -66,6 +74,77 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         if (style.FillMethod != FillMethod.None && style.FillAmount <= 0f) return;
 
         if (OffScreen(toPixels, width, height)) return;
+        float scaleX = new Vector2(toPixels.M11, toPixels.M12).Length();
+        float scaleY = new Vector2(toPixels.M21, toPixels.M22).Length();
+        float pixelWidth = width * scaleX, pixelHeight = height * scaleY;
+        // Inside a picture the target is already offscreen; those are drawn once, so live costs nothing later.
+        if (MasksEnabled && !_inPicture && ShapeMaskAtlas.Suits(style, pixelWidth, pixelHeight)
+            && TryMask(width, height, style, pixelWidth, pixelHeight, out var region))
+        {
+            DrawMask(toPixels, width, height, style, region);
+            return;
+        }
+        LiveShapes++;
+        Tessellate(toPixels, width, height, style);
+    }
+
+    /// <summary>Whether shapes may come from coverage masks; off draws every shape as triangles.</summary>
+    public bool MasksEnabled { get; set; } = true;
+
+    /// <summary>Shapes drawn from masks and drawn as triangles since the counters were last read.</summary>
+    public int MaskedShapes { get; private set; }
+    public int LiveShapes { get; private set; }
+
+    public void ResetCounters() => MaskedShapes = LiveShapes = 0;
+
+    public ShapeMaskAtlas Masks => _masks;
+
+    private bool TryMask(float width, float height, in ShapeStyle style, float pixelWidth, float pixelHeight, out ShapeMaskAtlas.Region region)
+    {
+        var key = ShapeMaskAtlas.KeyFor(width, height, style, pixelWidth, pixelHeight);
+        if (_masks.TryFind(key, out region)) return true;
+        if (!_masks.WorthMaking(key, _frame)) return false;
+        // Making a mask switches the target: the window's clip must not cut it, and comes back after.
+        bool clipped = _clips.Count > 0 && _suspendDepth == 0;
+        if (clipped) Raylib.EndScissorMode();
+        bool made = _masks.TryMake(key, width, height, style, _frame, _rasteriseMask, out region);
+        if (clipped) ApplyScissor(_clips.Peek());
+        return made;
+    }
+
+    /// <summary>One quad over the box and the mask's margin, coloured top to bottom like the shape's gradient.</summary>
+    private void DrawMask(in Matrix3x2 m, float width, float height, in ShapeStyle style, in ShapeMaskAtlas.Region region)
+    {
+        MaskedShapes++;
+        float marginX = ShapeMaskAtlas.Margin * width / region.BoxWidth, marginY = ShapeMaskAtlas.Margin * height / region.BoxHeight;
+        float x0 = -marginX, x1 = width + marginX, y0 = -marginY, y1 = height + marginY;
+        const float side = ShapeMaskAtlas.Side;
+        float u0 = region.X / side, u1 = (region.X + region.Width) / side;
+        // Render textures hold their rows bottom-up.
+        float v0 = 1f - region.Y / side, v1 = 1f - (region.Y + region.Height) / side;
+        var top = ToPremultiplied(style.Color);
+        var bottom = style.Gradient ? ToPremultiplied(style.BottomColor) : top;
+
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(_masks.TextureId);
+        Rlgl.Begin(QuadsMode);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.TexCoord2f(u0, v0); Vertex(m, x0, y0);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
+        Rlgl.TexCoord2f(u0, v1); Vertex(m, x0, y1);
+        Rlgl.TexCoord2f(u1, v1); Vertex(m, x1, y1);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.TexCoord2f(u1, v0); Vertex(m, x1, y0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(in Matrix3x2 m, float x, float y) =>
+        Rlgl.Vertex2f(m.M11 * x + m.M21 * y + m.M31, m.M12 * x + m.M22 * y + m.M32);
+
+    /// <summary>The shape as triangles: a fan (or a strip for rings) with its fringe, in target pixels.</summary>
+    private void Tessellate(in Matrix3x2 toPixels, float width, float height, in ShapeStyle style)
+    {
         float scaleX = new Vector2(toPixels.M11, toPixels.M12).Length();
         float scaleY = new Vector2(toPixels.M21, toPixels.M22).Length();
         var painter = new TrianglePainter(style, width, height, toPixels);
@@ -588,6 +667,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
     {
         foreach (var target in _pictures.Values) Raylib.UnloadRenderTexture(target);
         _pictures.Clear();
+        _masks.Dispose();
         _fonts.Dispose();
     }
 }
