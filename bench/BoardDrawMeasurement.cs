@@ -48,8 +48,10 @@ public sealed class BoardDrawMeasurement : IMeasurement
             ["rainbow_blast"] = Stats.FrameTimes(blast, $"{Blasts} rainbow blasts, each on a new board, 4 s from the blast"),
             ["cells_flying"] = Stats.FrameTimes(flying, "the 1.2 s after the board is cleared: 25 cells flying"),
             ["idle_allocated_bytes_per_frame"] = Math.Round(idleAllocated / (double)idle.Count, 2),
-            ["shape_masks"] = host.Renderer.Masks.Count,
-            ["shape_mask_refills"] = host.Renderer.Masks.Resets,
+            ["atlas_masks"] = host.Renderer.Atlas.MaskCount,
+            ["atlas_glyphs"] = host.Renderer.Atlas.GlyphCount,
+            ["atlas_pictures"] = host.Renderer.Atlas.PictureCount,
+            ["atlas_refills"] = host.Renderer.Atlas.Refills,
             ["display"] = Environment.GetEnvironmentVariable("DISPLAY"),
         };
         return result;

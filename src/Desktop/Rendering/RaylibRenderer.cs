@@ -27,8 +27,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
     private int _suspendDepth, _outerSuspendDepth;
     private int _targetWidth, _targetHeight;
     private bool _inPicture;
-    private readonly ShapeMaskAtlas _masks = new();
-    private readonly ShapeMaskAtlas.RasteriseMask _rasteriseMask;
+    /// <summary>The shared-texture region being drawn into, while a small picture is recorded.</summary>
+    private TextureAtlas.Region? _pictureRegion;
+    private readonly TextureAtlas _atlas = new();
+    private readonly TextureAtlas.RasteriseMask _rasteriseMask;
     private long _frame;
 
     public RaylibRenderer(FontAtlasSet fonts)
@@ -78,7 +80,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         float scaleY = new Vector2(toPixels.M21, toPixels.M22).Length();
         float pixelWidth = width * scaleX, pixelHeight = height * scaleY;
         // Inside a picture the target is already offscreen; those are drawn once, so live costs nothing later.
-        if (MasksEnabled && !_inPicture && ShapeMaskAtlas.Suits(style, pixelWidth, pixelHeight)
+        if (MasksEnabled && !_inPicture && TextureAtlas.SuitsMask(style, pixelWidth, pixelHeight)
             && TryMask(width, height, style, pixelWidth, pixelHeight, out var region))
         {
             DrawMask(toPixels, width, height, style, region);
@@ -97,36 +99,32 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
 
     public void ResetCounters() => MaskedShapes = LiveShapes = 0;
 
-    public ShapeMaskAtlas Masks => _masks;
+    public TextureAtlas Atlas => _atlas;
 
-    private bool TryMask(float width, float height, in ShapeStyle style, float pixelWidth, float pixelHeight, out ShapeMaskAtlas.Region region)
+    private bool TryMask(float width, float height, in ShapeStyle style, float pixelWidth, float pixelHeight, out TextureAtlas.Region region)
     {
-        var key = ShapeMaskAtlas.KeyFor(width, height, style, pixelWidth, pixelHeight);
-        if (_masks.TryFind(key, out region)) return true;
-        if (!_masks.WorthMaking(key, _frame)) return false;
+        var key = TextureAtlas.KeyFor(width, height, style, pixelWidth, pixelHeight);
+        if (_atlas.TryFindMask(key, out region)) return true;
+        if (!_atlas.WorthMaking(key, _frame)) return false;
         // Making a mask switches the target: the window's clip must not cut it, and comes back after.
-        bool clipped = _clips.Count > 0 && _suspendDepth == 0;
-        if (clipped) Raylib.EndScissorMode();
-        bool made = _masks.TryMake(key, width, height, style, _frame, _rasteriseMask, out region);
+        bool clipped = LiftClip();
+        bool made = _atlas.TryMakeMask(key, width, height, style, _frame, _rasteriseMask, out region);
         if (clipped) ApplyScissor(_clips.Peek());
         return made;
     }
 
     /// <summary>One quad over the box and the mask's margin, coloured top to bottom like the shape's gradient.</summary>
-    private void DrawMask(in Matrix3x2 m, float width, float height, in ShapeStyle style, in ShapeMaskAtlas.Region region)
+    private void DrawMask(in Matrix3x2 m, float width, float height, in ShapeStyle style, in TextureAtlas.Region region)
     {
         MaskedShapes++;
-        float marginX = ShapeMaskAtlas.Margin * width / region.BoxWidth, marginY = ShapeMaskAtlas.Margin * height / region.BoxHeight;
+        float marginX = TextureAtlas.Margin * width / region.BoxWidth, marginY = TextureAtlas.Margin * height / region.BoxHeight;
         float x0 = -marginX, x1 = width + marginX, y0 = -marginY, y1 = height + marginY;
-        const float side = ShapeMaskAtlas.Side;
-        float u0 = region.X / side, u1 = (region.X + region.Width) / side;
-        // Render textures hold their rows bottom-up.
-        float v0 = 1f - region.Y / side, v1 = 1f - (region.Y + region.Height) / side;
+        TextureAtlas.TexCoords(region, out float u0, out float v0, out float u1, out float v1);
         var top = ToPremultiplied(style.Color);
         var bottom = style.Gradient ? ToPremultiplied(style.BottomColor) : top;
 
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(_masks.TextureId);
+        Rlgl.SetTexture(_atlas.TextureId);
         Rlgl.Begin(QuadsMode);
         Rlgl.Color4ub(top.R, top.G, top.B, top.A);
         Rlgl.TexCoord2f(u0, v0); Vertex(m, x0, y0);
@@ -523,21 +521,75 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
             m.M31 = MathF.Round(m.M31);
             m.M32 = MathF.Round(m.M32 + _fonts.TopOffset(fontSize) * m.M22) - _fonts.TopOffset(fontSize) * m.M22;
         }
-        PushMatrix(m);
+        // Inside a picture the glyphs come from the font's own atlas: the shared texture may be the target.
+        bool shared = !_inPicture && PrepareGlyphs(text, atlas.Font);
+        if (!shared) PushMatrix(m);
+        else
+        {
+            Rlgl.CheckRenderBatchLimit(4 * text.Length);
+            Rlgl.SetTexture(_atlas.TextureId);
+            Rlgl.Begin(QuadsMode);
+            Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        }
         float x = 0f, y = _fonts.TopOffset(fontSize);
+        float fontScale = fontSize / atlas.Font.BaseSize;
         for (int i = 0; i < text.Length; i++)
         {
-            int codepoint = text[i];
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-                codepoint = char.ConvertToUtf32(text[i], text[++i]);
-            if (codepoint != ' ' && codepoint != '\t' && codepoint != '\u00A0')
+            int codepoint = TextureAtlas.NextCodepoint(text, ref i);
+            if (!TextureAtlas.IsBlank(codepoint))
             {
                 float drawX = axisAligned ? MathF.Round(x * m.M11) / m.M11 : x;
-                Raylib.DrawTextCodepoint(atlas.Font, codepoint, new Vector2(drawX, y), fontSize, tint);
+                if (!shared) Raylib.DrawTextCodepoint(atlas.Font, codepoint, new Vector2(drawX, y), fontSize, tint);
+                else if (_atlas.TryFindGlyph(new TextureAtlas.GlyphKey(atlas.Font.BaseSize, codepoint), out var glyph))
+                    GlyphQuad(m, glyph, drawX, y, fontScale);
+                else
+                {
+                    // Left out of a full texture: this one glyph comes from the font's atlas.
+                    Rlgl.End();
+                    PushMatrix(m);
+                    Raylib.DrawTextCodepoint(atlas.Font, codepoint, new Vector2(drawX, y), fontSize, tint);
+                    Rlgl.PopMatrix();
+                    Rlgl.SetTexture(_atlas.TextureId);
+                    Rlgl.Begin(QuadsMode);
+                    Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+                }
             }
             x += _fonts.Advance(codepoint) * fontSize;
         }
-        Rlgl.PopMatrix();
+        if (!shared) Rlgl.PopMatrix();
+        else
+        {
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    /// <summary>Makes sure the shared texture holds the text's glyphs; false when there is none.</summary>
+    private bool PrepareGlyphs(ReadOnlySpan<char> text, in Font font)
+    {
+        if (font.Recs == null || font.Glyphs == null) return false;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int codepoint = TextureAtlas.NextCodepoint(text, ref i);
+            if (TextureAtlas.IsBlank(codepoint) || _atlas.TryFindGlyph(new TextureAtlas.GlyphKey(font.BaseSize, codepoint), out _)) continue;
+            bool clipped = LiftClip();
+            _atlas.MakeGlyphs(text, font, _frame);
+            if (clipped) ApplyScissor(_clips.Peek());
+            break;
+        }
+        return _atlas.TextureId != 0;
+    }
+
+    /// <summary>One glyph's padded box at the pen position (text units), as raylib places it.</summary>
+    private static void GlyphQuad(in Matrix3x2 m, in TextureAtlas.Glyph glyph, float penX, float penY, float fontScale)
+    {
+        float x0 = penX + glyph.OffsetX * fontScale, y0 = penY + glyph.OffsetY * fontScale;
+        float x1 = x0 + glyph.Region.Width * fontScale, y1 = y0 + glyph.Region.Height * fontScale;
+        TextureAtlas.TexCoords(glyph.Region, out float u0, out float v0, out float u1, out float v1);
+        Rlgl.TexCoord2f(u0, v0); Vertex(m, x0, y0);
+        Rlgl.TexCoord2f(u0, v1); Vertex(m, x0, y1);
+        Rlgl.TexCoord2f(u1, v1); Vertex(m, x1, y1);
+        Rlgl.TexCoord2f(u1, v0); Vertex(m, x1, y0);
     }
 
     public float MeasureWidth(ReadOnlySpan<char> text, float fontSize) => _fonts.MeasureWidth(text, fontSize);
@@ -559,12 +611,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         _clips.Pop();
         if (_suspendDepth > 0) return;
         if (_clips.Count > 0) ApplyScissor(_clips.Peek());
-        else Raylib.EndScissorMode();
+        else RemoveScissor();
     }
 
     public void SuspendClip()
     {
-        if (_suspendDepth++ == 0 && _clips.Count > 0) Raylib.EndScissorMode();
+        if (_suspendDepth++ == 0 && _clips.Count > 0) RemoveScissor();
     }
 
     public void ResumeClip()
@@ -573,11 +625,31 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         if (--_suspendDepth == 0 && _clips.Count > 0) ApplyScissor(_clips.Peek());
     }
 
-    private static void ApplyScissor(RectF r)
+    /// <summary>Lifts the window's clip while the shared texture is drawn into; true when the caller must put it back.</summary>
+    private bool LiftClip()
     {
+        if (_clips.Count == 0 || _suspendDepth > 0) return false;
+        Raylib.EndScissorMode();
+        return true;
+    }
+
+    /// <summary>Clips to a rectangle of the current target; inside a shared-texture picture, of the picture.</summary>
+    private void ApplyScissor(RectF r)
+    {
+        if (_pictureRegion is { } region)
+        {
+            r = new RectF(r.X + region.X, r.Y + region.Y, r.Width, r.Height).Intersect(new RectF(region.X, region.Y, region.Width, region.Height));
+        }
         int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
         int x1 = (int)MathF.Ceiling(r.XMax), y1 = (int)MathF.Ceiling(r.YMax);
         Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    /// <summary>No clip left: the whole window, or the whole picture's region of the shared texture.</summary>
+    private void RemoveScissor()
+    {
+        if (_pictureRegion is { } region) Raylib.BeginScissorMode(region.X, region.Y, region.Width, region.Height);
+        else Raylib.EndScissorMode();
     }
 
     // ---- pictures ----
@@ -585,40 +657,73 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
     public bool BeginPicture(int id, int pixelWidth, int pixelHeight)
     {
         if (_inPicture || pixelWidth <= 0 || pixelHeight <= 0) return false;
-        if (!_pictures.TryGetValue(id, out var target) || target.Texture.Width != pixelWidth || target.Texture.Height != pixelHeight)
+        // Small pictures go to the shared texture; the window's clip is lifted first, as any draw into it needs.
+        if (_clips.Count > 0 && _suspendDepth == 0) Raylib.EndScissorMode();
+        TextureAtlas.Region region = default;
+        bool shared = TextureAtlas.SuitsPicture(pixelWidth, pixelHeight) && _atlas.TryPlacePicture(id, pixelWidth, pixelHeight, _frame, out region);
+        RenderTexture2D target = default;
+        if (shared) ReleaseOwnTexture(id);
+        else if (!TryOwnTexture(id, pixelWidth, pixelHeight, out target))
         {
-            if (target.Id != 0) Raylib.UnloadRenderTexture(target);
-            target = Raylib.LoadRenderTexture(pixelWidth, pixelHeight);
-            if (target.Id == 0 || target.Texture.Id == 0)
-            {
-                _pictures.Remove(id);
-                return false;
-            }
-            // Pictures are made at twice the pixels they cover: bilinear sampling averages them down smoothly.
-            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-            _pictures[id] = target;
+            if (_clips.Count > 0 && _suspendDepth == 0) ApplyScissor(_clips.Peek());
+            return false;
         }
 
         // The window's clips do not apply inside the picture; they come back with EndPicture.
-        if (_clips.Count > 0 && _suspendDepth == 0) Raylib.EndScissorMode();
         (_clips, _outerClips) = (_outerClips, _clips);
         _outerSuspendDepth = _suspendDepth;
         _suspendDepth = 0;
         _clips.Clear();
 
-        Raylib.BeginTextureMode(target);
+        Raylib.BeginTextureMode(shared ? _atlas.Target : target);
         Rlgl.DisableBackfaceCulling();
-        Raylib.ClearBackground(new RayColor(0, 0, 0, 0));
+        if (shared)
+        {
+            // Its own region only: cleared, clipped to, and its origin at the region's corner.
+            _pictureRegion = region;
+            RemoveScissor();
+            Raylib.ClearBackground(new RayColor(0, 0, 0, 0));
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(region.X, region.Y, 0f);
+        }
+        else Raylib.ClearBackground(new RayColor(0, 0, 0, 0));
         _inPicture = true;
         _targetWidth = pixelWidth;
         _targetHeight = pixelHeight;
         return true;
     }
 
+    private bool TryOwnTexture(int id, int pixelWidth, int pixelHeight, out RenderTexture2D target)
+    {
+        _atlas.ForgetPicture(id);
+        if (_pictures.TryGetValue(id, out target) && target.Texture.Width == pixelWidth && target.Texture.Height == pixelHeight) return true;
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        target = Raylib.LoadRenderTexture(pixelWidth, pixelHeight);
+        if (target.Id == 0 || target.Texture.Id == 0)
+        {
+            _pictures.Remove(id);
+            return false;
+        }
+        // Pictures are made at twice the pixels they cover: bilinear sampling averages them down smoothly.
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        _pictures[id] = target;
+        return true;
+    }
+
+    private void ReleaseOwnTexture(int id)
+    {
+        if (_pictures.Remove(id, out var target)) Raylib.UnloadRenderTexture(target);
+    }
+
     public void EndPicture()
     {
         if (!_inPicture) return;
-        if (_clips.Count > 0 && _suspendDepth == 0) Raylib.EndScissorMode();
+        if (_pictureRegion != null)
+        {
+            Rlgl.PopMatrix();
+            _pictureRegion = null;
+        }
+        Raylib.EndScissorMode();
         _clips.Clear();
         Raylib.EndTextureMode();
         _inPicture = false;
@@ -629,30 +734,43 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         if (_clips.Count > 0 && _suspendDepth == 0) ApplyScissor(_clips.Peek());
     }
 
+    public bool HasPicture(int id) => _atlas.TryFindPicture(id, out _) || _pictures.ContainsKey(id);
+
     public void DrawPicture(int id, in Matrix3x2 toPixels, float width, float height, float opacity)
     {
-        if (opacity <= 0f || width <= 0f || height <= 0f) return;
-        if (!_pictures.TryGetValue(id, out var target) || OffScreen(toPixels, width, height)) return;
+        if (opacity <= 0f || width <= 0f || height <= 0f || OffScreen(toPixels, width, height)) return;
+        float u0, v0, u1, v1;
+        uint texture;
+        if (_atlas.TryFindPicture(id, out var region))
+        {
+            TextureAtlas.TexCoords(region, out u0, out v0, out u1, out v1);
+            texture = _atlas.TextureId;
+        }
+        else if (_pictures.TryGetValue(id, out var target))
+        {
+            // Render textures hold their rows bottom-up.
+            (u0, v0, u1, v1) = (0f, 1f, 1f, 0f);
+            texture = target.Texture.Id;
+        }
+        else return;
         byte a = (byte)Math.Clamp((int)MathF.Round(opacity * 255f), 0, 255);
-        PushMatrix(toPixels);
+        var m = toPixels;
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(target.Texture.Id);
+        Rlgl.SetTexture(texture);
         Rlgl.Begin(QuadsMode);
         Rlgl.Color4ub(a, a, a, a);
-        // Render textures hold their rows bottom-up.
-        Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex2f(0f, 0f);
-        Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex2f(0f, height);
-        Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex2f(width, height);
-        Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex2f(width, 0f);
+        Rlgl.TexCoord2f(u0, v0); Vertex(m, 0f, 0f);
+        Rlgl.TexCoord2f(u0, v1); Vertex(m, 0f, height);
+        Rlgl.TexCoord2f(u1, v1); Vertex(m, width, height);
+        Rlgl.TexCoord2f(u1, v0); Vertex(m, width, 0f);
         Rlgl.End();
         Rlgl.SetTexture(0);
-        Rlgl.PopMatrix();
     }
 
     public void ReleasePicture(int id)
     {
-        if (!_pictures.Remove(id, out var target)) return;
-        Raylib.UnloadRenderTexture(target);
+        _atlas.ForgetPicture(id);
+        ReleaseOwnTexture(id);
     }
 
     internal static RayColor ToRay(in EngineColor c) => new(c.R8, c.G8, c.B8, c.A8);
@@ -667,7 +785,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
     {
         foreach (var target in _pictures.Values) Raylib.UnloadRenderTexture(target);
         _pictures.Clear();
-        _masks.Dispose();
+        _atlas.Dispose();
         _fonts.Dispose();
     }
 }

@@ -69,6 +69,12 @@ public interface IRenderer
     /// <summary>Draws picture <paramref name="id"/> stretched over the box (0,0)-(W,H), its colours multiplied by <paramref name="opacity"/>.</summary>
     void DrawPicture(int id, in Matrix3x2 toPixels, float width, float height, float opacity) { }
 
+    /// <summary>
+    /// Whether picture <paramref name="id"/> still holds what was drawn into it. A host that shares one
+    /// texture between pictures may drop them all at once; a lost picture is drawn again before it shows.
+    /// </summary>
+    bool HasPicture(int id) => true;
+
     /// <summary>Frees picture <paramref name="id"/>; the id may be made again later.</summary>
     void ReleasePicture(int id) { }
 }

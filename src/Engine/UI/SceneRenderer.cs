@@ -128,7 +128,8 @@ public static class SceneRenderer
         // A first picture fits its need at once; later ones climb the ladder until the need holds still.
         bool settled = entry.Width == 0 || entry.Settled;
         int width = PictureCache.SizeFor(sizing.X, entry.Width, settled), height = PictureCache.SizeFor(sizing.Y, entry.Height, settled);
-        bool stale = width != entry.Width || height != entry.Height || (picture.Dirty && !walk.Pictures.DrawnThisFrame(entry));
+        bool stale = width != entry.Width || height != entry.Height || (picture.Dirty && !walk.Pictures.DrawnThisFrame(entry))
+            || !walk.Renderer.HasPicture(entry.Id);
         // One screen pixel of clear margin, so the quad's own edges never show: the picture's edges stay smooth.
         int supersampling = Math.Clamp(picture.Supersampling, 1, 4);
         float padX = rect.Width / width, padY = rect.Height / height;

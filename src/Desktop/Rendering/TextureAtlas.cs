@@ -1,0 +1,344 @@
+using System.Numerics;
+using Numbloom.Engine;
+using Raylib_cs;
+
+namespace Numbloom.Desktop.Rendering;
+
+/// <summary>
+/// One texture for almost everything a frame samples: coverage masks of shapes, the glyphs text uses, and
+/// small offscreen pictures. A software rasteriser pays dearly for every draw call, and a draw call ends
+/// wherever the texture changes; with one texture a frame is a handful of calls instead of one per item.
+/// <para>
+/// Masks: a shape is rasterised once as coverage (premultiplied white) and then drawn as one quad tinted
+/// by vertex colours, so one mask serves every colour and vertical gradient of the same geometry (the
+/// quad's top and bottom vertices carry the two colours, exactly the gradient the tessellated shape would
+/// have). Sizes are bucketed (exact pixels while small, then steps of about 4 %), so a shape that animates
+/// its size reuses a handful of masks, each drawn a little smaller than it was made; a size seen in only
+/// one frame is drawn live. Glyphs are copied from the font's atlases on first use.
+/// </para>
+/// <para>
+/// Space is handed out on shelves and never given back one by one: when the texture is full it is cleared
+/// and everything in it is made again on demand (pictures report themselves lost). A second refill within
+/// one frame is refused, so an oversized working set cannot thrash; callers then draw the old way.
+/// </para>
+/// </summary>
+public sealed unsafe class TextureAtlas : IDisposable
+{
+    public const int Side = 2048;
+    /// <summary>Larger shapes are few and cheap per pixel already; they would crowd the texture.</summary>
+    public const int MaxMaskSide = 256;
+    /// <summary>Larger pictures (a backdrop, a whole board) keep a texture of their own.</summary>
+    public const int MaxPictureSide = 512;
+    /// <summary>Transparent texels around a shape's box inside its region: the fringe and a mitred corner fit.</summary>
+    public const int Margin = 2;
+    private const int Gutter = 1;
+    private const int ExactUpTo = 24;
+    private const float BucketStepsPerOctave = 16f;
+    private const int MaxPending = 4096;
+
+    // Sized up front: growing them mid-game would allocate in a frame.
+    private readonly Dictionary<MaskKey, Region> _masks = new(1024);
+    private readonly Dictionary<GlyphKey, Glyph> _glyphs = new(1024);
+    private readonly Dictionary<int, Region> _pictures = new(64);
+    /// <summary>Mask keys asked for once and not made yet, with the frame they were last asked for.</summary>
+    private readonly Dictionary<MaskKey, long> _pending = new(MaxPending);
+    private readonly List<Shelf> _shelves = new(256);
+    private RenderTexture2D _texture;
+    private int _shelvesBottom;
+    private long _lastRefillFrame = -1;
+    private bool _bound;
+
+    public uint TextureId => _texture.Texture.Id;
+    public RenderTexture2D Target => _texture;
+    public int MaskCount => _masks.Count;
+    public int GlyphCount => _glyphs.Count;
+    public int PictureCount => _pictures.Count;
+    public int Refills { get; private set; }
+
+    /// <summary>A place in the texture, in texels (y-down as drawn), margins included.</summary>
+    public readonly record struct Region(int X, int Y, int Width, int Height, int BoxWidth, int BoxHeight);
+
+    public readonly record struct MaskKey(ShapeKind Kind, int Width, int Height, int Corner, int Thickness, int Points, int Inner, int Angle);
+
+    public readonly record struct GlyphKey(int PixelSize, int Codepoint);
+
+    /// <summary>A glyph's region and where its padded box sits from the pen position, in font pixels.</summary>
+    public readonly record struct Glyph(Region Region, float OffsetX, float OffsetY);
+
+    private struct Shelf
+    {
+        public int Y, Height, Cursor;
+    }
+
+    /// <summary>Texture coordinates of a region: render textures hold their rows bottom-up.</summary>
+    public static void TexCoords(in Region region, out float u0, out float v0, out float u1, out float v1)
+    {
+        const float side = Side;
+        u0 = region.X / side;
+        u1 = (region.X + region.Width) / side;
+        v0 = 1f - region.Y / side;
+        v1 = 1f - (region.Y + region.Height) / side;
+    }
+
+    // ---- masks ----
+
+    /// <summary>The bucketed pixel size a mask is made at for a shape this many pixels across.</summary>
+    public static int BucketFor(float pixels)
+    {
+        int exact = Math.Max(1, (int)MathF.Ceiling(pixels - 1e-3f));
+        if (exact <= ExactUpTo) return exact;
+        float step = MathF.Ceiling(MathF.Log2(pixels / ExactUpTo) * BucketStepsPerOctave - 1e-3f);
+        return Math.Max(exact, (int)MathF.Ceiling(ExactUpTo * MathF.Pow(2f, step / BucketStepsPerOctave) - 1e-3f));
+    }
+
+    /// <summary>Whether a shape can be drawn from a mask at all (fill cuts are drawn live).</summary>
+    public static bool SuitsMask(in ShapeStyle style, float pixelWidth, float pixelHeight) =>
+        (style.FillMethod == FillMethod.None || style.FillAmount >= 1f)
+        && pixelWidth >= 1f && pixelHeight >= 1f
+        && BucketFor(pixelWidth) <= MaxMaskSide && BucketFor(pixelHeight) <= MaxMaskSide;
+
+    /// <summary>What identifies a mask: the kind and its geometry at the bucketed size, in texels.</summary>
+    public static MaskKey KeyFor(float width, float height, in ShapeStyle style, float pixelWidth, float pixelHeight)
+    {
+        int bucketWidth = BucketFor(pixelWidth), bucketHeight = BucketFor(pixelHeight);
+        float k = MathF.Min(bucketWidth / width, bucketHeight / height);
+        return style.Kind switch
+        {
+            ShapeKind.RoundedRect => new MaskKey(style.Kind, bucketWidth, bucketHeight,
+                Quantise(MathF.Min(style.CornerRadius, MathF.Min(width, height) * 0.5f) * k), 0, 0, 0, 0),
+            ShapeKind.Ring => new MaskKey(style.Kind, bucketWidth, bucketHeight, 0, Quantise(style.Thickness * k), 0, 0, 0),
+            ShapeKind.Polygon => new MaskKey(style.Kind, bucketWidth, bucketHeight, 0, 0, style.Points,
+                (int)MathF.Round(Math.Clamp(style.InnerRatio, 0f, 1f) * 4096f), (int)MathF.Round(style.StartAngle * 64f)),
+            _ => new MaskKey(style.Kind, bucketWidth, bucketHeight, 0, 0, 0, 0, 0),
+        };
+    }
+
+    // Half a texel: finer steps only split one animated shape into near-identical masks.
+    private static int Quantise(float texels) => (int)MathF.Round(texels * 2f);
+
+    public bool TryFindMask(in MaskKey key, out Region region) => _masks.TryGetValue(key, out region);
+
+    /// <summary>
+    /// Whether a mask is worth making: its key was asked for before, in this frame or the last one. A size
+    /// that one animation passes through for a single frame is drawn live and never takes room here.
+    /// </summary>
+    public bool WorthMaking(in MaskKey key, long frame)
+    {
+        if (_pending.TryGetValue(key, out long seen) && seen >= frame - 1)
+        {
+            _pending.Remove(key);
+            return true;
+        }
+        if (_pending.Count >= MaxPending) _pending.Clear();
+        _pending[key] = frame;
+        return false;
+    }
+
+    public delegate void RasteriseMask(in Matrix3x2 boxToTexels, float width, float height, in ShapeStyle white);
+
+    /// <summary>
+    /// Rasterises the mask of <paramref name="key"/> for this shape: <paramref name="rasterise"/> draws white
+    /// coverage with the given box-to-texel matrix while this texture is the target. False when it does not
+    /// fit (the caller then draws the shape live).
+    /// </summary>
+    public bool TryMakeMask(in MaskKey key, float width, float height, in ShapeStyle style, long frame, RasteriseMask rasterise, out Region region)
+    {
+        region = default;
+        int regionWidth = key.Width + 2 * Margin, regionHeight = key.Height + 2 * Margin;
+        if (!Allocate(regionWidth, regionHeight, frame, out int x, out int y)) return false;
+        region = new Region(x, y, regionWidth, regionHeight, key.Width, key.Height);
+        var boxToTexels = Matrix3x2.CreateScale(key.Width / width, key.Height / height) * Matrix3x2.CreateTranslation(x + Margin, y + Margin);
+        var white = style;
+        white.Color = Numbloom.Engine.Color.White;
+        white.BottomColor = Numbloom.Engine.Color.White;
+        white.Gradient = false;
+        white.FillMethod = FillMethod.None;
+        white.FillAmount = 1f;
+
+        Bind();
+        Rlgl.DisableBackfaceCulling();
+        rasterise(boxToTexels, width, height, white);
+        Unbind();
+        _masks.Add(key, region);
+        return true;
+    }
+
+    // ---- glyphs ----
+
+    public bool TryFindGlyph(in GlyphKey key, out Glyph glyph) => _glyphs.TryGetValue(key, out glyph);
+
+    /// <summary>Copies the glyphs of <paramref name="text"/> that are not here yet from <paramref name="font"/>, in one pass.</summary>
+    public void MakeGlyphs(ReadOnlySpan<char> text, in Font font, long frame)
+    {
+        bool opened = false;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int codepoint = NextCodepoint(text, ref i);
+            if (IsBlank(codepoint)) continue;
+            var key = new GlyphKey(font.BaseSize, codepoint);
+            if (_glyphs.ContainsKey(key)) continue;
+            int index = Raylib.GetGlyphIndex(font, codepoint);
+            var rec = font.Recs[index];
+            int padding = font.GlyphPadding;
+            int width = (int)rec.Width + 2 * padding, height = (int)rec.Height + 2 * padding;
+            if (!Allocate(width, height, frame, out int x, out int y)) break;
+            if (!opened)
+            {
+                Bind();
+                opened = true;
+            }
+            var source = new Rectangle(rec.X - padding, rec.Y - padding, width, height);
+            Raylib.DrawTexturePro(font.Texture, source, new Rectangle(x, y, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+            var info = font.Glyphs[index];
+            _glyphs.Add(key, new Glyph(new Region(x, y, width, height, width, height), info.OffsetX - padding, info.OffsetY - padding));
+        }
+        if (opened) Unbind();
+    }
+
+    /// <summary>The codepoint at <paramref name="i"/>, stepping over a surrogate pair's second half.</summary>
+    public static int NextCodepoint(ReadOnlySpan<char> text, ref int i)
+    {
+        if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            return char.ConvertToUtf32(text[i], text[++i]);
+        return text[i];
+    }
+
+    public static bool IsBlank(int codepoint) => codepoint is ' ' or '\t' or '\u00A0';
+
+    // ---- pictures ----
+
+    public static bool SuitsPicture(int pixelWidth, int pixelHeight) => pixelWidth <= MaxPictureSide && pixelHeight <= MaxPictureSide;
+
+    public bool TryFindPicture(int id, out Region region) => _pictures.TryGetValue(id, out region);
+
+    /// <summary>
+    /// A region for picture <paramref name="id"/> at this size: the one it has when the size matches, else
+    /// a new one (the old space stays unused until the next refill). False when there is no room.
+    /// </summary>
+    public bool TryPlacePicture(int id, int width, int height, long frame, out Region region)
+    {
+        if (_pictures.TryGetValue(id, out region) && region.Width == width && region.Height == height) return true;
+        _pictures.Remove(id);
+        if (!Allocate(width, height, frame, out int x, out int y))
+        {
+            region = default;
+            return false;
+        }
+        region = new Region(x, y, width, height, width, height);
+        _pictures.Add(id, region);
+        return true;
+    }
+
+    public void ForgetPicture(int id) => _pictures.Remove(id);
+
+    // ---- space ----
+
+    private bool Allocate(int width, int height, long frame, out int x, out int y)
+    {
+        if (!EnsureTexture())
+        {
+            x = y = 0;
+            return false;
+        }
+        if (Place(width, height, out x, out y)) return true;
+        // Full: start over, once per frame at most.
+        if (_lastRefillFrame == frame) return false;
+        Refill();
+        _lastRefillFrame = frame;
+        return Place(width, height, out x, out y);
+    }
+
+    private bool EnsureTexture()
+    {
+        if (_texture.Id != 0) return true;
+        _texture = Raylib.LoadRenderTexture(Side, Side);
+        if (_texture.Id == 0 || _texture.Texture.Id == 0)
+        {
+            _texture = default;
+            return false;
+        }
+        Raylib.SetTextureFilter(_texture.Texture, TextureFilter.Bilinear);
+        ClearAll();
+        return true;
+    }
+
+    /// <summary>
+    /// Shelf packing. Shelves come in a few height classes, so that a shape growing a little every frame
+    /// keeps filling the same shelf instead of opening a slightly taller one each time.
+    /// </summary>
+    private bool Place(int width, int height, out int x, out int y)
+    {
+        int paddedWidth = width + Gutter;
+        int shelfHeight = ShelfClass(height + Gutter);
+        for (int i = 0; i < _shelves.Count; i++)
+        {
+            var shelf = _shelves[i];
+            if (shelf.Height != shelfHeight || shelf.Cursor + paddedWidth > Side) continue;
+            x = shelf.Cursor;
+            y = shelf.Y;
+            shelf.Cursor += paddedWidth;
+            _shelves[i] = shelf;
+            return true;
+        }
+        if (_shelvesBottom + shelfHeight > Side || paddedWidth > Side)
+        {
+            x = y = 0;
+            return false;
+        }
+        _shelves.Add(new Shelf { Y = _shelvesBottom, Height = shelfHeight, Cursor = paddedWidth });
+        x = 0;
+        y = _shelvesBottom;
+        _shelvesBottom += shelfHeight;
+        return true;
+    }
+
+    /// <summary>Heights rounded up to steps of 8, 16, 32 and then 64 texels: at most about a fifth is wasted.</summary>
+    internal static int ShelfClass(int height)
+    {
+        int step = height <= 64 ? 8 : height <= 128 ? 16 : height <= 256 ? 32 : 64;
+        return (height + step - 1) / step * step;
+    }
+
+    private void Refill()
+    {
+        _masks.Clear();
+        _glyphs.Clear();
+        _pictures.Clear();
+        _pending.Clear();
+        _shelves.Clear();
+        _shelvesBottom = 0;
+        Refills++;
+        ClearAll();
+    }
+
+    private void ClearAll()
+    {
+        bool wasBound = _bound;
+        if (!wasBound) Bind();
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        if (!wasBound) Unbind();
+    }
+
+    /// <summary>Makes this texture the target; the caller has lifted any window clip.</summary>
+    private void Bind()
+    {
+        Raylib.BeginTextureMode(_texture);
+        _bound = true;
+    }
+
+    private void Unbind()
+    {
+        Raylib.EndTextureMode();
+        _bound = false;
+    }
+
+    public void Dispose()
+    {
+        if (_texture.Id != 0) Raylib.UnloadRenderTexture(_texture);
+        _texture = default;
+        _masks.Clear();
+        _glyphs.Clear();
+        _pictures.Clear();
+        _shelves.Clear();
+    }
+}
