@@ -65,7 +65,7 @@ public sealed class DesktopHost : IDisposable
 
         var fonts = FontAtlasSet.Load();
         Log.Message($"font: {fonts.Source}");
-        _renderer = new RaylibRenderer(fonts);
+        _renderer = new RaylibRenderer(fonts) { SharesTexture = !Options.PlainDrawing };
         Runtime.TextMeasurer = _renderer;
         Runtime.ScreenPixels = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 

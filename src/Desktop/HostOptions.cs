@@ -24,6 +24,8 @@ public sealed record HostOptions
     public bool ShortAds { get; init; }
     /// <summary>Print the game's machine-readable report lines on standard output.</summary>
     public bool Report { get; init; }
+    /// <summary>Draw every shape, glyph and picture on its own rather than from the shared texture.</summary>
+    public bool PlainDrawing { get; init; }
 
     /// <summary>$XDG_DATA_HOME/numbloom, or ~/.local/share/numbloom.</summary>
     public static string DefaultDataDir()
@@ -94,9 +96,14 @@ public static class HostCommandLine
             Description = "Print a machine-readable line for each game event (scene, board, merges, lives, popups, buttons, ads)",
         };
 
+        var plainDrawing = new Option<bool>("--plain-drawing")
+        {
+            Description = "Draw each shape, glyph and picture on its own (slower; for comparing, or for a driver that mishandles render textures)",
+        };
+
         var root = new RootCommand("Numbloom: tap numbers, merge groups of three, bloom them higher.")
         {
-            dataDir, seed, window, frames, screenshot, gallery, rewardService, ads, shortAds, report,
+            dataDir, seed, window, frames, screenshot, gallery, rewardService, ads, shortAds, report, plainDrawing,
         };
         root.SetAction(parse => run(new HostOptions
         {
@@ -110,6 +117,7 @@ public static class HostCommandLine
             Ads = parse.GetValue(ads),
             ShortAds = parse.GetValue(shortAds),
             Report = parse.GetValue(report),
+            PlainDrawing = parse.GetValue(plainDrawing),
         }));
         return root;
     }

@@ -210,6 +210,31 @@ public sealed class GameWindowTests : IDisposable
     // --- helpers ---------------------------------------------------------------------------------------
 
     /// <summary>Tapped numbers scale in for 0.3 s; a frame taken later shows them at rest.</summary>
+    [Fact]
+    public void The_board_drawn_from_the_shared_texture_matches_the_board_drawn_item_by_item()
+    {
+        if (Skip(out var display)) return;
+        Screenshot Board(string name, params string[] more)
+        {
+            using var game = GameRun.Start(display, Path.Combine(_folder, name), Seed, PlainBoard.Concat(more));
+            game.Expect("scene: Game");
+            game.WaitForIdleBoard();
+            Settle();
+            return game.Snapshot();
+        }
+        var shared = Board("shared");
+        var plain = Board("plain", "--plain-drawing");
+
+        // Masks are made a few percent larger than drawn and glyphs land on the same pixels: edges may differ
+        // by a shade, but a misplaced, flipped, miscoloured or missing item changes thousands of pixels.
+        int far = 0, total = GameRun.Width * GameRun.Height;
+        for (int y = 0; y < GameRun.Height; y++)
+            for (int x = 0; x < GameRun.Width; x++)
+                if (Screenshot.Distance(shared[x, y], plain[x, y]) > 48) far++;
+        _output.WriteLine($"pixels far apart: {far} of {total}");
+        Assert.True(far < total / 200, $"{far} pixels differ clearly between the shared-texture and item-by-item drawings");
+    }
+
     private static void Settle() => Thread.Sleep(600);
 
     private static short[] RecordMove(GameRun game, SoundServer sound, int row, int col, out int[,] after)

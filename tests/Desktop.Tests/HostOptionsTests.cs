@@ -37,7 +37,7 @@ public sealed class HostOptionsTests
     public void Every_option_reaches_the_host_options()
     {
         var (code, options) = Parse("--data-dir", "some/dir", "--seed", "42", "--window", "540x960", "--frames", "30",
-            "--screenshot", "out/shot.png", "--gallery", "--reward-service", "failing", "--ads", "nofill", "--short-ads", "--report");
+            "--screenshot", "out/shot.png", "--gallery", "--reward-service", "failing", "--ads", "nofill", "--short-ads", "--report", "--plain-drawing");
 
         Assert.Equal(0, code);
         Assert.NotNull(options);
@@ -50,6 +50,7 @@ public sealed class HostOptionsTests
         Assert.Equal(RewardServiceMode.Failing, options.RewardService);
         Assert.Equal(AdFillMode.NoFill, options.Ads);
         Assert.True(options.ShortAds);
+        Assert.True(options.PlainDrawing);
         Assert.True(options.Report);
     }
 
@@ -67,6 +68,7 @@ public sealed class HostOptionsTests
         Assert.Equal(RewardServiceMode.Open, options.RewardService);
         Assert.Equal(AdFillMode.Fill, options.Ads);
         Assert.False(options.ShortAds);
+        Assert.False(options.PlainDrawing);
         Assert.False(options.Report);
     }
 

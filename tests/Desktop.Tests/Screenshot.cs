@@ -57,6 +57,15 @@ public sealed class Screenshot
         return set.Count;
     }
 
+    /// <summary>The largest difference of any channel between two RGBA colours.</summary>
+    public static int Distance(uint a, uint b)
+    {
+        int most = 0;
+        for (int shift = 0; shift < 32; shift += 8)
+            most = Math.Max(most, Math.Abs((int)((a >> shift) & 0xFF) - (int)((b >> shift) & 0xFF)));
+        return most;
+    }
+
     /// <summary>Pixels inside the rectangle whose colours differ between the two images.</summary>
     public static int CountDifferences(Screenshot a, Screenshot b, int x0, int y0, int width, int height)
     {

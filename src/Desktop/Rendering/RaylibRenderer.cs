@@ -80,7 +80,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         float scaleY = new Vector2(toPixels.M21, toPixels.M22).Length();
         float pixelWidth = width * scaleX, pixelHeight = height * scaleY;
         // Inside a picture the target is already offscreen; those are drawn once, so live costs nothing later.
-        if (MasksEnabled && !_inPicture && TextureAtlas.SuitsMask(style, pixelWidth, pixelHeight)
+        if (SharesTexture && !_inPicture && TextureAtlas.SuitsMask(style, pixelWidth, pixelHeight)
             && TryMask(width, height, style, pixelWidth, pixelHeight, out var region))
         {
             DrawMask(toPixels, width, height, style, region);
@@ -90,8 +90,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         Tessellate(toPixels, width, height, style);
     }
 
-    /// <summary>Whether shapes may come from coverage masks; off draws every shape as triangles.</summary>
-    public bool MasksEnabled { get; set; } = true;
+    /// <summary>
+    /// Whether shapes, glyphs and small pictures come from the shared texture; off, every shape is drawn as
+    /// triangles, every glyph from its font atlas and every picture from a texture of its own.
+    /// </summary>
+    public bool SharesTexture { get; set; } = true;
 
     /// <summary>Shapes drawn from masks and drawn as triangles since the counters were last read.</summary>
     public int MaskedShapes { get; private set; }
@@ -522,7 +525,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
             m.M32 = MathF.Round(m.M32 + _fonts.TopOffset(fontSize) * m.M22) - _fonts.TopOffset(fontSize) * m.M22;
         }
         // Inside a picture the glyphs come from the font's own atlas: the shared texture may be the target.
-        bool shared = !_inPicture && PrepareGlyphs(text, atlas.Font);
+        bool shared = SharesTexture && !_inPicture && PrepareGlyphs(text, atlas.Font);
         if (!shared) PushMatrix(m);
         else
         {
@@ -660,7 +663,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         // Small pictures go to the shared texture; the window's clip is lifted first, as any draw into it needs.
         if (_clips.Count > 0 && _suspendDepth == 0) Raylib.EndScissorMode();
         TextureAtlas.Region region = default;
-        bool shared = TextureAtlas.SuitsPicture(pixelWidth, pixelHeight) && _atlas.TryPlacePicture(id, pixelWidth, pixelHeight, _frame, out region);
+        bool shared = SharesTexture && TextureAtlas.SuitsPicture(pixelWidth, pixelHeight) && _atlas.TryPlacePicture(id, pixelWidth, pixelHeight, _frame, out region);
         RenderTexture2D target = default;
         if (shared) ReleaseOwnTexture(id);
         else if (!TryOwnTexture(id, pixelWidth, pixelHeight, out target))
