@@ -23,12 +23,37 @@ public sealed class TextureAtlasTests
     }
 
     [Theory]
-    [InlineData(1, 8)]
-    [InlineData(8, 8)]
-    [InlineData(9, 16)]
-    [InlineData(64, 64)]
-    [InlineData(65, 80)]
-    [InlineData(129, 160)]
-    [InlineData(257, 320)]
-    public void Shelves_come_in_height_classes(int height, int shelf) => Assert.Equal(shelf, TextureAtlas.ShelfClass(height));
+    [InlineData(1, 32)]
+    [InlineData(32, 32)]
+    [InlineData(33, 48)]
+    [InlineData(184, 243)]
+    [InlineData(400, 512)]
+    [InlineData(512, 512)]
+    public void Pictures_get_space_in_steps_of_half_again(int texels, int space) => Assert.Equal(space, TextureAtlas.PictureSpace(texels));
+
+    [Fact]
+    public void The_skyline_packs_mixed_sizes_tightly_and_never_overlaps()
+    {
+        var packer = new SkylinePacker(1024, 512);
+        var placed = new List<(int X, int Y, int W, int H)>();
+        var random = new Random(5);
+        long area = 0;
+        // Sizes like a frame's: many small masks and glyphs, some shapes growing through an animation.
+        while (true)
+        {
+            int w = random.Next(4) == 0 ? random.Next(60, 200) : random.Next(6, 48);
+            int h = random.Next(4) == 0 ? random.Next(60, 200) : random.Next(6, 48);
+            if (!packer.TryPlace(w, h, out int x, out int y)) break;
+            Assert.InRange(x, 0, 1024 - w);
+            Assert.InRange(y, 0, 512 - h);
+            foreach (var p in placed)
+                Assert.False(x < p.X + p.W && p.X < x + w && y < p.Y + p.H && p.Y < y + h, $"({x},{y},{w},{h}) overlaps {p}");
+            placed.Add((x, y, w, h));
+            area += w * h;
+        }
+        Assert.True(area > 1024 * 512 * 0.6, $"only {area * 100 / (1024 * 512)} % used before the first refusal");
+
+        packer.Clear();
+        Assert.True(packer.TryPlace(1024, 512, out int fx, out int fy) && fx == 0 && fy == 0);
+    }
 }

@@ -701,7 +701,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         _atlas.ForgetPicture(id);
         if (_pictures.TryGetValue(id, out target) && target.Texture.Width == pixelWidth && target.Texture.Height == pixelHeight) return true;
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
-        target = Raylib.LoadRenderTexture(pixelWidth, pixelHeight);
+        target = ColourTarget.Load(pixelWidth, pixelHeight);
         if (target.Id == 0 || target.Texture.Id == 0)
         {
             _pictures.Remove(id);

@@ -17,14 +17,14 @@ namespace Numbloom.Desktop.Rendering;
 /// one frame is drawn live. Glyphs are copied from the font's atlases on first use.
 /// </para>
 /// <para>
-/// Space is handed out on shelves and never given back one by one: when the texture is full it is cleared
+/// Space is handed out by a skyline packer and never given back one by one: when the texture is full it is cleared
 /// and everything in it is made again on demand (pictures report themselves lost). A second refill within
 /// one frame is refused, so an oversized working set cannot thrash; callers then draw the old way.
 /// </para>
 /// </summary>
 public sealed unsafe class TextureAtlas : IDisposable
 {
-    public const int Side = 2048;
+    public const int Width = 2048, Height = 1024;
     /// <summary>Larger shapes are few and cheap per pixel already; they would crowd the texture.</summary>
     public const int MaxMaskSide = 256;
     /// <summary>Larger pictures (a backdrop, a whole board) keep a texture of their own.</summary>
@@ -39,12 +39,11 @@ public sealed unsafe class TextureAtlas : IDisposable
     // Sized up front: growing them mid-game would allocate in a frame.
     private readonly Dictionary<MaskKey, Region> _masks = new(1024);
     private readonly Dictionary<GlyphKey, Glyph> _glyphs = new(1024);
-    private readonly Dictionary<int, Region> _pictures = new(64);
+    private readonly Dictionary<int, PictureSlot> _pictures = new(64);
     /// <summary>Mask keys asked for once and not made yet, with the frame they were last asked for.</summary>
     private readonly Dictionary<MaskKey, long> _pending = new(MaxPending);
-    private readonly List<Shelf> _shelves = new(256);
+    private readonly SkylinePacker _space = new(Width, Height);
     private RenderTexture2D _texture;
-    private int _shelvesBottom;
     private long _lastRefillFrame = -1;
     private bool _bound;
 
@@ -62,22 +61,20 @@ public sealed unsafe class TextureAtlas : IDisposable
 
     public readonly record struct GlyphKey(int PixelSize, int Codepoint);
 
+    /// <summary>A picture's region (the part in use) inside the space kept for it, which may be larger.</summary>
+    private readonly record struct PictureSlot(Region Used, int Width, int Height);
+
     /// <summary>A glyph's region and where its padded box sits from the pen position, in font pixels.</summary>
     public readonly record struct Glyph(Region Region, float OffsetX, float OffsetY);
-
-    private struct Shelf
-    {
-        public int Y, Height, Cursor;
-    }
 
     /// <summary>Texture coordinates of a region: render textures hold their rows bottom-up.</summary>
     public static void TexCoords(in Region region, out float u0, out float v0, out float u1, out float v1)
     {
-        const float side = Side;
-        u0 = region.X / side;
-        u1 = (region.X + region.Width) / side;
-        v0 = 1f - region.Y / side;
-        v1 = 1f - (region.Y + region.Height) / side;
+        const float width = Width, height = Height;
+        u0 = region.X / width;
+        u1 = (region.X + region.Width) / width;
+        v0 = 1f - region.Y / height;
+        v1 = 1f - (region.Y + region.Height) / height;
     }
 
     // ---- masks ----
@@ -209,24 +206,44 @@ public sealed unsafe class TextureAtlas : IDisposable
 
     public static bool SuitsPicture(int pixelWidth, int pixelHeight) => pixelWidth <= MaxPictureSide && pixelHeight <= MaxPictureSide;
 
-    public bool TryFindPicture(int id, out Region region) => _pictures.TryGetValue(id, out region);
+    public bool TryFindPicture(int id, out Region region)
+    {
+        bool found = _pictures.TryGetValue(id, out var slot);
+        region = slot.Used;
+        return found;
+    }
 
     /// <summary>
-    /// A region for picture <paramref name="id"/> at this size: the one it has when the size matches, else
-    /// a new one (the old space stays unused until the next refill). False when there is no room.
+    /// A region for picture <paramref name="id"/> at this size: in the space it has when that is large
+    /// enough, else in new space (the old stays unused until the next refill). Space comes in steps of
+    /// half again, so a picture that grows or shrinks a little keeps its place. False when there is no room.
     /// </summary>
     public bool TryPlacePicture(int id, int width, int height, long frame, out Region region)
     {
-        if (_pictures.TryGetValue(id, out region) && region.Width == width && region.Height == height) return true;
+        if (_pictures.TryGetValue(id, out var slot) && slot.Width >= width && slot.Height >= height)
+        {
+            region = new Region(slot.Used.X, slot.Used.Y, width, height, width, height);
+            _pictures[id] = slot with { Used = region };
+            return true;
+        }
         _pictures.Remove(id);
-        if (!Allocate(width, height, frame, out int x, out int y))
+        int spaceWidth = PictureSpace(width), spaceHeight = PictureSpace(height);
+        if (!Allocate(spaceWidth, spaceHeight, frame, out int x, out int y))
         {
             region = default;
             return false;
         }
         region = new Region(x, y, width, height, width, height);
-        _pictures.Add(id, region);
+        _pictures.Add(id, new PictureSlot(region, spaceWidth, spaceHeight));
         return true;
+    }
+
+    /// <summary>32 texels, then steps of half again, capped at the largest picture kept here.</summary>
+    internal static int PictureSpace(int texels)
+    {
+        float space = 32f;
+        while (space < texels) space *= 1.5f;
+        return Math.Min(MaxPictureSide, (int)MathF.Ceiling(space));
     }
 
     public void ForgetPicture(int id) => _pictures.Remove(id);
@@ -251,7 +268,7 @@ public sealed unsafe class TextureAtlas : IDisposable
     private bool EnsureTexture()
     {
         if (_texture.Id != 0) return true;
-        _texture = Raylib.LoadRenderTexture(Side, Side);
+        _texture = ColourTarget.Load(Width, Height);
         if (_texture.Id == 0 || _texture.Texture.Id == 0)
         {
             _texture = default;
@@ -262,42 +279,7 @@ public sealed unsafe class TextureAtlas : IDisposable
         return true;
     }
 
-    /// <summary>
-    /// Shelf packing. Shelves come in a few height classes, so that a shape growing a little every frame
-    /// keeps filling the same shelf instead of opening a slightly taller one each time.
-    /// </summary>
-    private bool Place(int width, int height, out int x, out int y)
-    {
-        int paddedWidth = width + Gutter;
-        int shelfHeight = ShelfClass(height + Gutter);
-        for (int i = 0; i < _shelves.Count; i++)
-        {
-            var shelf = _shelves[i];
-            if (shelf.Height != shelfHeight || shelf.Cursor + paddedWidth > Side) continue;
-            x = shelf.Cursor;
-            y = shelf.Y;
-            shelf.Cursor += paddedWidth;
-            _shelves[i] = shelf;
-            return true;
-        }
-        if (_shelvesBottom + shelfHeight > Side || paddedWidth > Side)
-        {
-            x = y = 0;
-            return false;
-        }
-        _shelves.Add(new Shelf { Y = _shelvesBottom, Height = shelfHeight, Cursor = paddedWidth });
-        x = 0;
-        y = _shelvesBottom;
-        _shelvesBottom += shelfHeight;
-        return true;
-    }
-
-    /// <summary>Heights rounded up to steps of 8, 16, 32 and then 64 texels: at most about a fifth is wasted.</summary>
-    internal static int ShelfClass(int height)
-    {
-        int step = height <= 64 ? 8 : height <= 128 ? 16 : height <= 256 ? 32 : 64;
-        return (height + step - 1) / step * step;
-    }
+    private bool Place(int width, int height, out int x, out int y) => _space.TryPlace(width + Gutter, height + Gutter, out x, out y);
 
     private void Refill()
     {
@@ -305,8 +287,7 @@ public sealed unsafe class TextureAtlas : IDisposable
         _glyphs.Clear();
         _pictures.Clear();
         _pending.Clear();
-        _shelves.Clear();
-        _shelvesBottom = 0;
+        _space.Clear();
         Refills++;
         ClearAll();
     }
@@ -339,6 +320,6 @@ public sealed unsafe class TextureAtlas : IDisposable
         _masks.Clear();
         _glyphs.Clear();
         _pictures.Clear();
-        _shelves.Clear();
+        _space.Clear();
     }
 }
