@@ -92,7 +92,7 @@ public abstract class PooledBlast : Component
     public void retireAfter(float delay) => Tweens.DelayedCall(delay, _retire).SetTarget(this).SetLink(Node);
 
     /// <summary>Stops the blast and hands it back to its pool; one made outside a pool is destroyed.</summary>
-    protected void retire()
+    private void retire()
     {
         stopTweens();
         if (pool != null) pool.release(this);

@@ -195,7 +195,8 @@ public sealed class RainbowBlast : PooledBlast
         Tweens.DelayedCall(2f, _putCashAway).SetTarget(fxCash).SetLink(fxCash.Node);
     }
 
-    // The spent cash burst hides where it is until the blast's next flight takes it home.
+    // The spent cash burst hides where it is until the blast's next flight takes it home; a blast made outside
+    // a pool is gone by now, and its burst goes too.
     private void putCashAway()
     {
         if (pool == null)

@@ -6,8 +6,8 @@ namespace Numbloom.Game.Tests.Board;
 /// <summary>Once pools and buffers have grown, ordinary play makes no garbage: every frame allocates 0 bytes.</summary>
 public sealed class SteadyFrameAllocationTests
 {
-    // No three alike touch. Tapping (4,0) makes its run a group: three 3s, four 3s, six 3s round the corner,
-    // or three 39s in the last layout.
+    // Tapping (4,0) raises it by one and merges the run it joins: three 3s, four 3s, six 3s round the corner, or
+    // three 39s in the last layout. Only the tapped cell is searched, so nothing else on these boards merges first.
     internal static readonly int[,] ThreeInARow =
     {
         { 1, 2, 1, 2, 1 },
