@@ -56,10 +56,17 @@ public sealed class TrailEmitter : Component
         burst.Node.WorldPosition = Node.WorldPosition;
         burst.play(startColor, endColor);
     }
+
+    /// <summary>Off, and the next emission comes at once when it is turned on again, as on a new trail.</summary>
+    public void stop()
+    {
+        emitting = false;
+        _wait = 0f;
+    }
 }
 
 /// <summary>A suit's magic blast: waits over the board, then flies to a cell and strikes it.</summary>
-public sealed class MagicBlast : Component
+public sealed class MagicBlast : PooledBlast
 {
     public Node blastChild;
     public TrailEmitter trail;
@@ -69,11 +76,9 @@ public sealed class MagicBlast : Component
 
     public MagicBlast() => _impact = impact;
 
-    protected override void Start()
-    {
-        // While it waits the orb breathes, so the player sees a strike is coming.
+    // While it waits the orb breathes, so the player sees a strike is coming.
+    protected override void begin() =>
         blastChild.DOScale(1.15f, 0.45f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetLink(Node);
-    }
 
     public void blastAtPosition(Vector2 position)
     {
@@ -95,12 +100,20 @@ public sealed class MagicBlast : Component
         blastChild.SetActive(false);
         impactFx.Node.SetActive(true);
         impactFx.play(impactStart, impactEnd);
-        DestroyNode(1f);
+        retireAfter(1f);
     }
+
+    protected override void stopTweens()
+    {
+        base.stopTweens();
+        Tweens.KillTarget(blastChild);
+    }
+
+    protected override void rewindState() => trail.stop();
 }
 
 /// <summary>The rainbow blast: gathers over the board centre, spins up and clears the whole board.</summary>
-public sealed class RainbowBlast : Component
+public sealed class RainbowBlast : PooledBlast
 {
     public Spinner iconRotation;
     public TrailEmitter fxTrail;
@@ -111,10 +124,35 @@ public sealed class RainbowBlast : Component
     public Action? shakingCallback;
     private Action? _onComplete;
     private float _factor = 1f;
+    private float _restSpin, _restMoverSpeed;
 
-    protected override void Start()
+    // Made once with the blast: every flight runs the same steps.
+    private readonly Action _startTrail, _spinUp, _blast, _finish, _putCashAway;
+    private readonly Func<float> _getSpin, _getMoverSpeed;
+    private readonly Action<float> _setSpin, _setMoverSpeed;
+
+    public RainbowBlast()
     {
-        Tweens.DelayedCall(0.5f, () => fxTrail.emitting = true).SetLink(Node);
+        _startTrail = startTrail;
+        _spinUp = spinUp;
+        _blast = blast;
+        _finish = finish;
+        _putCashAway = putCashAway;
+        _getSpin = spin;
+        _setSpin = setSpin;
+        _getMoverSpeed = moverSpeed;
+        _setMoverSpeed = setMoverSpeed;
+    }
+
+    private void startTrail() => fxTrail.emitting = true;
+    private float spin() => iconRotation.spinZ;
+    private void setSpin(float value) => iconRotation.spinZ = value;
+    private float moverSpeed() => moveParticleController.speed;
+    private void setMoverSpeed(float value) => moveParticleController.speed = value;
+
+    protected override void begin()
+    {
+        Tweens.DelayedCall(0.5f, _startTrail).SetTarget(this).SetLink(Node);
         iconRotation.spinZ = -90f;
     }
 
@@ -126,18 +164,18 @@ public sealed class RainbowBlast : Component
         for (int i = 0; i < listFxAffectedByGameSpeed.Count; i++) listFxAffectedByGameSpeed[i].SimulationSpeed = 1f / f;
         Node.DOScale(2f, 0.3f * f).SetLink(Node);
         Node.DOLocalMove(new Vector2(0f, GameController.BOARD_LOCAL_POSY), 0.3f * f).SetLink(Node);
-        Tweens.DelayedCall(0.4f, spinUp).SetLink(Node);
-        Tweens.DelayedCall(0.4f + 0.7f * f, blast).SetLink(Node);
-        Tweens.DelayedCall(0.4f + 1.2f * f, finish).SetLink(Node);
-        DestroyNode(0.4f + 1.2f * f + 1f);
+        Tweens.DelayedCall(0.4f, _spinUp).SetTarget(this).SetLink(Node);
+        Tweens.DelayedCall(0.4f + 0.7f * f, _blast).SetTarget(this).SetLink(Node);
+        Tweens.DelayedCall(0.4f + 1.2f * f, _finish).SetTarget(this).SetLink(Node);
+        retireAfter(0.4f + 1.2f * f + 1f);
     }
 
     private void spinUp()
     {
         float f = _factor;
         fxCash.Node.SetParent(Node.Parent);
-        Tweens.To(() => iconRotation.spinZ, v => iconRotation.spinZ = v, -2000f, 0.5f * f).SetLink(Node);
-        Tweens.To(() => moveParticleController.speed, v => moveParticleController.speed = v, 200f, 0.5f * f).SetLink(Node);
+        Tweens.To(_getSpin, _setSpin, -2000f, 0.5f * f).SetTarget(this).SetLink(Node);
+        Tweens.To(_getMoverSpeed, _setMoverSpeed, 200f, 0.5f * f).SetTarget(this).SetLink(Node);
     }
 
     private void blast()
@@ -153,8 +191,20 @@ public sealed class RainbowBlast : Component
         fxCash.play(Color.FromRgb(0x7CFF8A), Color.FromRgb(0x1E8E3E));
         SoundManager.instance?.playRainbowBlast();
         Haptics.blastHaptic(3f * _factor);
-        var cash = fxCash.Node;
-        Runtime.Destroy(cash, 2f);
+        // The cash burst outlives the blast, so it has a call of its own.
+        Tweens.DelayedCall(2f, _putCashAway).SetTarget(fxCash).SetLink(fxCash.Node);
+    }
+
+    // The spent cash burst hides where it is until the blast's next flight takes it home; a blast made outside
+    // a pool is gone by now, and its burst goes too.
+    private void putCashAway()
+    {
+        if (pool == null)
+        {
+            Runtime.Destroy(fxCash.Node);
+            return;
+        }
+        fxCash.Node.SetActive(false);
     }
 
     private void finish()
@@ -170,7 +220,24 @@ public sealed class RainbowBlast : Component
         float f = GameController.instance?.durationMultiply ?? 1f;
         Node.DOScale(2f, 0.3f * f).SetLink(Node);
         Node.DOLocalMove(new Vector2(0f, GameController.BOARD_LOCAL_POSY), 0.3f * f).SetLink(Node)
-            .OnComplete(() => DestroyNode());
+            .OnComplete(retireAction);
+    }
+
+    protected override void rememberState()
+    {
+        _restSpin = iconRotation.spinZ;
+        _restMoverSpeed = moveParticleController.speed;
+    }
+
+    protected override void rewindState()
+    {
+        Tweens.KillTarget(fxCash);
+        fxTrail.stop();
+        iconRotation.spinZ = _restSpin;
+        moveParticleController.speed = _restMoverSpeed;
+        shakingCallback = null;
+        _onComplete = null;
+        _factor = 1f;
     }
 }
 

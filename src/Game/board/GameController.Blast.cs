@@ -16,6 +16,8 @@ public sealed partial class GameController
     private Action _hammerBlast;
     private Action _shakeBoardAndHideDim;
     private Action _hideBlastDim;
+    private Action _shakeBoardOnRainbow;
+    private readonly Dictionary<string, BlastPool> _blastPools = new();
 
     private void initBlastDelegates()
     {
@@ -31,6 +33,8 @@ public sealed partial class GameController
             IngameUI.instance?.hideBlastDim();
         };
         _hideBlastDim = () => IngameUI.instance?.hideBlastDim();
+        // The factor is read at the moment of the blast, not when the rainbow is made.
+        _shakeBoardOnRainbow = () => shakeBoard(1f * durationMultiply);
     }
 
     private Node? effectParent => CanvasLocal.instanceTransform;
@@ -78,21 +82,28 @@ public sealed partial class GameController
         var rainbow = spawnEffect<RainbowBlast>(rainbowBlastTemplate, position);
         if (rainbow == null) return;
         listRainbowBlast.Add(rainbow);
-        rainbow.shakingCallback = () => shakeBoard(1f * durationMultiply);
+        rainbow.shakingCallback = _shakeBoardOnRainbow;
         IngameUI.instance?.showBlastDim();
         swapCountToCreateRainbowBlast = 3;
         rainbowBlastCount += 1;
     }
 
-    private T? spawnEffect<T>(string template, Vector2 worldPosition) where T : class
+    private T? spawnEffect<T>(string template, Vector2 worldPosition) where T : PooledBlast
     {
         var parent = effectParent;
         if (parent == null) return null;
-        var node = Templates.Instantiate(template, parent);
-        if (node == null) return null;
-        node.WorldPosition = worldPosition;
-        node.LocalRotation = 0f;
-        return node.GetComponent<T>();
+        var blast = blastPoolOf(template).take<T>(parent);
+        if (blast == null) return null;
+        blast.Node.WorldPosition = worldPosition;
+        blast.Node.LocalRotation = 0f;
+        return blast;
+    }
+
+    /// <summary>The spent blasts of a template, waiting to strike again.</summary>
+    internal BlastPool blastPoolOf(string template)
+    {
+        if (!_blastPools.TryGetValue(template, out var pool)) _blastPools[template] = pool = new BlastPool(template);
+        return pool;
     }
 
     public void doMagicBlastAction()
@@ -151,7 +162,7 @@ public sealed partial class GameController
 
     public void doRainbowBlastAction()
     {
-        for (int i = 0; i < listMagicBlast.Count; i++) listMagicBlast[i].DestroyNode(0.5f);
+        for (int i = 0; i < listMagicBlast.Count; i++) listMagicBlast[i].retireAfter(0.5f);
         listMagicBlast.Clear();
         for (int i = 0; i < listRainbowBlast.Count; i++)
         {

@@ -310,10 +310,12 @@ public sealed partial class GameController
             .AppendCallback(_checkWholeBoard)
             .SetLink(Node);
 
-        var sound = Tweens.Sequence().AppendInterval(CELL_BLINK_DURATION * f).AppendCallback(_playItemMerge);
-        for (int i = 0; i < longestPath; i++)
-            sound.AppendInterval(EXPLOSION_TIME_RANGE_PER_STEP * f).AppendCallback(_playItemMerge);
-        sound.SetLink(Node);
+        // One sound when the cells blink, then one per explosion step: a looped call, where a sequence of
+        // callbacks would grow with the path.
+        Tweens.DelayedCall(CELL_BLINK_DURATION * f, _playItemMerge).SetLink(Node);
+        if (longestPath > 0)
+            Tweens.DelayedCall(EXPLOSION_TIME_RANGE_PER_STEP * f, _playItemMerge).SetDelay(CELL_BLINK_DURATION * f)
+                .SetLoops(longestPath).SetLink(Node);
     }
 
     private void placeMergedCell(int number, int row, int col)

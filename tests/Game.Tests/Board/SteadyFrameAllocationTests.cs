@@ -6,8 +6,9 @@ namespace Numbloom.Game.Tests.Board;
 /// <summary>Once pools and buffers have grown, ordinary play makes no garbage: every frame allocates 0 bytes.</summary>
 public sealed class SteadyFrameAllocationTests
 {
-    // No three alike touch. Tapping (4,0) makes its run a group: three 3s, or four 3s in the second layout.
-    private static readonly int[,] ThreeInARow =
+    // Tapping (4,0) raises it by one and merges the run it joins: three 3s, four 3s, six 3s round the corner, or
+    // three 39s in the last layout. Only the tapped cell is searched, so nothing else on these boards merges first.
+    internal static readonly int[,] ThreeInARow =
     {
         { 1, 2, 1, 2, 1 },
         { 2, 1, 2, 1, 2 },
@@ -25,8 +26,32 @@ public sealed class SteadyFrameAllocationTests
         { 2, 3, 3, 3, 6 },
     };
 
+    internal static readonly int[,] SixRoundTheCorner =
+    {
+        { 1, 2, 1, 2, 1 },
+        { 2, 1, 2, 1, 2 },
+        { 1, 2, 1, 2, 1 },
+        { 5, 6, 5, 6, 3 },
+        { 2, 3, 3, 3, 3 },
+    };
+
+    /// <summary>The highest number the blast tests play with: refills come from far above the small numbers.</summary>
+    internal const int Reached = 40;
+
+    // Merging to the highest number reached makes a magic blast three times in ten. The lone 1 it strikes is in the
+    // top row, so nothing falls but a refill.
+    internal static readonly int[,] ThreeToTheHighest =
+    {
+        { 1, 3, 2, 3, 2 },
+        { 3, 2, 3, 2, 3 },
+        { 2, 3, 2, 3, 2 },
+        { 5, 6, 5, 6, 5 },
+        { Reached - 2, Reached - 1, Reached - 1, 5, 6 },
+    };
+
     private readonly List<string> _allocations = new();
     private bool _measuring;
+    private bool _sawMagicBlast, _sawRainbowBlast;
 
     private void Measure(string what, Action act)
     {
@@ -39,7 +64,14 @@ public sealed class SteadyFrameAllocationTests
     private void Frames(BoardFixture f, string move, double seconds)
     {
         int frames = (int)Math.Ceiling(seconds * 60);
-        for (int i = 0; i < frames; i++) Measure($"{move}, frame {i}", () => f.Host.Step());
+        for (int i = 0; i < frames; i++) Frame(f, $"{move}, frame {i}");
+    }
+
+    private void Frame(BoardFixture f, string label)
+    {
+        Measure(label, () => f.Host.Step());
+        _sawMagicBlast |= f.Controller.listMagicBlast.Count > 0;
+        _sawRainbowBlast |= f.Controller.listRainbowBlast.Count > 0;
     }
 
     private void Tap(BoardFixture f, string move, int row, int col)
@@ -52,16 +84,58 @@ public sealed class SteadyFrameAllocationTests
         Measure(move + ", release", () => f.Host.Step());
     }
 
-    private void PlayMove(BoardFixture f, string move, int[,] layout, int row, int col)
+    private void PlayMove(BoardFixture f, string move, int[,] layout, int row, int col, double seconds = 2.5)
     {
+        StartMove(f, move, layout, row, col);
+        Frames(f, move, seconds);
+        Assert.True(f.Controller.cellState == CellState.Idle, $"{move} left the board moving");
+    }
+
+    // A blast's refills may chain: the move runs until the board is idle, then long enough for the blast to be spent.
+    private void PlayBlastMove(BoardFixture f, string move, int[,] layout, int row, int col)
+    {
+        StartMove(f, move, layout, row, col);
         var c = f.Controller;
+        for (int i = 0; i < 20 * 60 && c.cellState != CellState.Idle; i++) Frame(f, $"{move}, frame {i}");
+        Assert.True(c.cellState == CellState.Idle, $"{move} left the board moving");
+        Frames(f, move + ", settling", 1);
+    }
+
+    private void StartMove(BoardFixture f, string move, int[,] layout, int row, int col)
+    {
+        _sawMagicBlast = _sawRainbowBlast = false;
         // Refills come from far above the board's numbers, so they neither chain with it nor strike blasts.
-        c.currentSpawnRange = 20;
+        f.Controller.currentSpawnRange = 20;
         f.SetNumbers(layout);
         Tap(f, move, row, col);
-        Frames(f, move, 2.5);
-        Assert.Equal(CellState.Idle, c.cellState);
-        Assert.True(c.listMagicBlast.Count == 0 && c.listRainbowBlast.Count == 0, $"{move} struck a blast");
+    }
+
+    private void PlayPlainMove(BoardFixture f, string move, int[,] layout, int row, int col)
+    {
+        PlayMove(f, move, layout, row, col);
+        Assert.False(_sawMagicBlast || _sawRainbowBlast, $"{move} made a blast");
+    }
+
+    // A group of six always makes a rainbow blast once enough taps have passed since the last one.
+    private void PlayRainbowMove(BoardFixture f, string move)
+    {
+        var c = f.Controller;
+        c.swapCountToCreateRainbowBlast = 0;
+        // Two rainbows in a game would ask for a rating; the popup is not this test's business.
+        c.rainbowBlastCount = 0;
+        PlayBlastMove(f, move, SixRoundTheCorner, 4, 0);
+        Assert.True(_sawRainbowBlast && !_sawMagicBlast, $"{move} made no rainbow blast");
+    }
+
+    // The move is played until its merge makes a magic blast.
+    private void PlayMagicMove(BoardFixture f, string move)
+    {
+        for (int attempt = 0; attempt < 40; attempt++)
+        {
+            PlayBlastMove(f, $"{move}, attempt {attempt}", ThreeToTheHighest, 4, 0);
+            if (_sawMagicBlast) return;
+        }
+        Assert.Fail($"{move} never made a magic blast");
     }
 
     [Fact]
@@ -73,9 +147,9 @@ public sealed class SteadyFrameAllocationTests
         for (int round = 0; round < 30; round++)
         {
             _measuring = round >= 20;
-            PlayMove(f, $"round {round}: three merge", ThreeInARow, 4, 0);
-            PlayMove(f, $"round {round}: four merge", FourInARow, 4, 0);
-            PlayMove(f, $"round {round}: no merge", ThreeInARow, 4, 4);
+            PlayPlainMove(f, $"round {round}: three merge", ThreeInARow, 4, 0);
+            PlayPlainMove(f, $"round {round}: four merge", FourInARow, 4, 0);
+            PlayPlainMove(f, $"round {round}: no merge", ThreeInARow, 4, 4);
             Measure($"round {round}: new highest number", () => c.processReached(c.currentReached + 1));
             // Long enough idle for the comment to play out and the hint to shake a tile.
             Frames(f, $"round {round}: idle", 6);
@@ -84,6 +158,24 @@ public sealed class SteadyFrameAllocationTests
         Assert.Empty(_allocations);
         Assert.Equal(5, c.life);
         Assert.True(c.score > 0);
+        Assert.Equal(c.score, f.Hud.lastScore);
+    }
+
+    [Fact]
+    public void Moves_that_strike_magic_and_rainbow_blasts_allocate_nothing_per_frame_once_warmed_up()
+    {
+        var f = new BoardFixture(5).LoadIdle();
+        var c = f.Controller;
+        c.currentReached = Reached;
+        for (int round = 0; round < 12; round++)
+        {
+            _measuring = round >= 6;
+            PlayMagicMove(f, $"round {round}: magic blast");
+            PlayRainbowMove(f, $"round {round}: rainbow blast");
+            Frames(f, $"round {round}: idle", 2);
+        }
+
+        Assert.Empty(_allocations);
         Assert.Equal(c.score, f.Hud.lastScore);
     }
 }

@@ -1,0 +1,145 @@
+using System.Numerics;
+using Numbloom.Engine;
+using Numbloom.Engine.Particles;
+using Xunit;
+
+namespace Numbloom.Game.Tests.Board;
+
+/// <summary>A spent blast flies again: it must look and act exactly as a new one, and a new game starts with none.</summary>
+public sealed class BlastReuseTests
+{
+    private readonly BoardFixture _f = new BoardFixture(5).LoadIdle();
+    private GameController C => _f.Controller;
+
+    public BlastReuseTests() => C.currentReached = SteadyFrameAllocationTests.Reached;
+
+    /// <summary>Taps (4,0) on the layout and runs until the board is idle and a struck blast has been spent.</summary>
+    private void PlayMove(int[,] layout, Action afterEachFrame)
+    {
+        C.currentSpawnRange = 20;
+        _f.SetNumbers(layout);
+        _f.TapCell(4, 0);
+        for (int i = 0; i < 20 * 60 && (i < 2 || C.cellState != CellState.Idle); i++)
+        {
+            _f.Host.Step();
+            afterEachFrame();
+        }
+        Assert.Equal(CellState.Idle, C.cellState);
+        _f.Advance(1);
+    }
+
+    // Every node of the blast (and the cash burst it lends out) with its transform, visibility and what runs on it.
+    private List<string> Fingerprint(PooledBlast blast, Node? lentOut = null)
+    {
+        var lines = new List<string> { $"at {blast.Node.WorldPosition} in {blast.Node.Parent?.Name}" };
+        void Walk(Node node, int depth)
+        {
+            lines.Add($"{depth} {node.Name} {node.LocalPosition} {node.LocalScale} {node.LocalRotation} " +
+                      $"active {node.ActiveSelf} tweening {_f.Runtime.Tweens.IsTweening(node)} under {node.Parent?.Name}");
+            foreach (var component in node.Components)
+                lines.Add(component switch
+                {
+                    ParticleEffect fx => $"  particles {fx.AliveCount} emitting {fx.IsEmitting} speed {fx.SimulationSpeed}",
+                    TrailEmitter trail => $"  trail {trail.emitting}",
+                    Spinner spinner => $"  spin {spinner.spinZ}",
+                    ParticleMover mover => $"  mover {mover.speed}",
+                    _ => "  " + component.GetType().Name,
+                });
+            foreach (var child in node.Children) Walk(child, depth + 1);
+        }
+        Walk(blast.Node, 0);
+        if (lentOut != null && lentOut.Parent != blast.Node) Walk(lentOut, -1);
+        return lines;
+    }
+
+    [Fact]
+    public void A_reused_rainbow_blast_starts_as_a_new_one_and_clears_the_board_again()
+    {
+        var pool = C.blastPoolOf(GameController.RAINBOW_BLAST_TEMPLATE);
+        var flown = new List<RainbowBlast>();
+        var fingerprints = new List<List<string>>();
+        for (int flight = 0; flight < 2; flight++)
+        {
+            C.swapCountToCreateRainbowBlast = 0;
+            C.rainbowBlastCount = 0;
+            int multiplierBefore = 0;
+            bool cleared = false;
+            PlayMove(SteadyFrameAllocationTests.SixRoundTheCorner, () =>
+            {
+                if (C.listRainbowBlast.Count > 0 && flown.Count == flight)
+                {
+                    var blast = C.listRainbowBlast[0];
+                    flown.Add(blast);
+                    fingerprints.Add(Fingerprint(blast, blast.fxCash.Node));
+                    multiplierBefore = C.scoreMultiplier;
+                }
+                cleared |= flown.Count > flight && BoardIsEmpty();
+            });
+
+            Assert.True(flown.Count > flight, $"flight {flight}: no rainbow blast was made");
+            Assert.True(cleared, $"flight {flight}: the board was never cleared");
+            Assert.True(C.scoreMultiplier > multiplierBefore, $"flight {flight}: the multiplier did not rise");
+            Assert.Empty(C.listRainbowBlast);
+            Assert.False(flown[flight].Node.ActiveSelf);
+            Assert.Equal(1, pool.spentCount);
+        }
+
+        Assert.Same(flown[0], flown[1]);
+        Assert.Equal(fingerprints[0], fingerprints[1]);
+
+        // A new game has pools of its own; the old scene's blasts went with it.
+        _f.LoadIdle();
+        Assert.Equal(0, C.blastPoolOf(GameController.RAINBOW_BLAST_TEMPLATE).spentCount);
+        Assert.True(flown[0].IsDestroyed);
+    }
+
+    [Fact]
+    public void A_reused_magic_blast_starts_as_a_new_one_and_strikes_its_target()
+    {
+        var layout = SteadyFrameAllocationTests.ThreeToTheHighest;
+        var flown = new List<MagicBlast>();
+        var fingerprints = new List<List<string>>();
+        for (int attempt = 0; attempt < 60 && flown.Count < 2; attempt++)
+        {
+            MagicBlast? waiting = null;
+            Vector2? targetAt = null;
+            PlayMove(layout, () =>
+            {
+                if (C.listMagicBlast.Count > 0 && waiting == null)
+                {
+                    waiting = C.listMagicBlast[0];
+                    fingerprints.Add(Fingerprint(waiting));
+                }
+                if (waiting != null && targetAt == null && C.listMagicBlast.Count == 0)
+                {
+                    // The strike began this frame; the board has not changed since the blast chose its cell.
+                    var target = C.findLowestCell(new List<Cell>())!;
+                    Assert.Equal(1, target.number);
+                    targetAt = target.Node.WorldPosition;
+                }
+            });
+            if (waiting == null) continue;
+
+            flown.Add(waiting);
+            Assert.NotNull(targetAt);
+            Assert.True(Vector2.Distance(targetAt.Value, waiting.Node.WorldPosition) < 0.01f,
+                $"blast {flown.Count} ended at {waiting.Node.WorldPosition}, its target was at {targetAt}");
+            for (int row = 0; row < 5; row++)
+            for (int col = 0; col < 5; col++)
+                Assert.NotEqual(1, _f.CellAt(row, col).number);
+            Assert.False(waiting.Node.ActiveSelf);
+        }
+
+        Assert.Equal(2, flown.Count);
+        Assert.Same(flown[0], flown[1]);
+        Assert.Equal(fingerprints[0], fingerprints[1]);
+    }
+
+    private bool BoardIsEmpty()
+    {
+        for (int row = 0; row < 5; row++)
+        for (int col = 0; col < 5; col++)
+            if (C.cellMatrix[row, col] != null) return false;
+        return true;
+    }
+}
