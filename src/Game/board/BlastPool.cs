@@ -39,6 +39,14 @@ public sealed class BlastPool
         return blast;
     }
 
+    /// <summary>Builds one spent blast ahead of the first strike, when the pool has none.</summary>
+    public void prewarm<T>(Node parent) where T : PooledBlast
+    {
+        if (_spent.Count > 0) return;
+        var blast = take<T>(parent);
+        if (blast != null) release(blast);
+    }
+
     internal void release(PooledBlast blast)
     {
         blast.Node.SetActive(false);

@@ -50,6 +50,18 @@ public sealed class CellExplosionFx : Component
         return fx;
     }
 
+    /// <summary>Builds <paramref name="count"/> idle explosions of <paramref name="template"/> under <paramref name="parent"/> ahead of their first merge.</summary>
+    public static void prewarm(string template, Node parent, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            var fx = Templates.Instantiate(template, parent)?.GetComponent<CellExplosionFx>();
+            if (fx == null) return;
+            fx.template = template;
+            fx.finish();
+        }
+    }
+
     private static CellExplosionFx? takeIdle(string template, Node parent)
     {
         if (!Idle.TryGetValue(template, out var stack)) return null;

@@ -15,6 +15,8 @@ public sealed partial class GameController : Component
     public const int BOARD_SIZE_Y = 5;
     public const int INITIAL_CURRENT_REACH = 4;
     public const int CELL_PP_NUMBER = -11;
+    /// <summary>A merge of three to five cells of one number needs no explosion built mid-move.</summary>
+    private const int EXPLOSIONS_PREWARMED_PER_SUIT = 5;
     public const float DROPDOWN_SPEED = 1800.0f;
     public const float DROP_DURATION = 0.5555556f;
     public const float GAP_MERGE_DURATION = 0.25f;
@@ -110,8 +112,25 @@ public sealed partial class GameController : Component
 
     protected override void Start()
     {
+        prewarmEffects();
         setupNewGame();
         AdManager.loadAndShowBannerAd(null);
+    }
+
+    /// <summary>
+    /// Builds the explosions and blasts of every suit while the scene opens, so that the first merge of a
+    /// new number builds nothing in the middle of play.
+    /// </summary>
+    private void prewarmEffects()
+    {
+        var parent = effectParent;
+        if (parent == null) return;
+        for (int i = 0; i < listSuitData.Count; i++)
+        {
+            CellExplosionFx.prewarm(listSuitData[i].explosionTemplate, parent, EXPLOSIONS_PREWARMED_PER_SUIT);
+            blastPoolOf(listSuitData[i].magicBlastTemplate).prewarm<MagicBlast>(parent);
+        }
+        blastPoolOf(rainbowBlastTemplate).prewarm<RainbowBlast>(parent);
     }
 
     protected override void OnDestroy()

@@ -87,9 +87,9 @@ public sealed class BlastReuseTests
         Assert.Same(flown[0], flown[1]);
         Assert.Equal(fingerprints[0], fingerprints[1]);
 
-        // A new game has pools of its own; the old scene's blasts went with it.
+        // A new game has pools of its own, each with one blast built as the scene opens; the old scene's went with it.
         _f.LoadIdle();
-        Assert.Equal(0, C.blastPoolOf(GameController.RAINBOW_BLAST_TEMPLATE).spentCount);
+        Assert.Equal(1, C.blastPoolOf(GameController.RAINBOW_BLAST_TEMPLATE).spentCount);
         Assert.True(flown[0].IsDestroyed);
     }
 
