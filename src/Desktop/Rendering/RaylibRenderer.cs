@@ -7,12 +7,15 @@ using RayColor = Raylib_cs.Color;
 namespace Numbloom.Desktop.Rendering;
 
 /// <summary>
-/// Executes <see cref="IRenderer"/> calls with raylib. Shapes are built as triangles here (a fan from the
-/// centre, or a strip for rings) in the box's own frame and transformed to target pixels before they are
-/// submitted, with colours per vertex: gradients on every shape, fill amounts that clip any of them, and a
-/// one-pixel fading fringe on every edge that anti-aliases without multisampling. Colour is premultiplied
-/// throughout. Pictures are render textures made at the size asked for (the scene renderer asks for twice
-/// the pixels they cover) and drawn with bilinear filtering. Nothing allocates per draw.
+/// Executes <see cref="IRenderer"/> calls with raylib. Most of a frame samples one texture (see
+/// <see cref="TextureAtlas"/>): shapes come from coverage masks tinted per vertex, glyphs from copies of the
+/// font's atlases, small pictures from regions of it, so the frame is a few draw calls. Shapes that do not
+/// suit a mask (large ones, fill cuts, one-frame sizes) are built as triangles here (a fan from the centre,
+/// or a strip for rings) in the box's own frame and transformed to target pixels, with colours per vertex:
+/// gradients, fill amounts that clip any shape, and a one-pixel fading fringe on every edge that
+/// anti-aliases without multisampling; masks are rasterised the same way. Colour is premultiplied
+/// throughout. Pictures are made at the size asked for (the scene renderer asks for twice the pixels they
+/// cover) and drawn with bilinear filtering; large ones get a texture of their own. Nothing allocates per draw.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
 {
