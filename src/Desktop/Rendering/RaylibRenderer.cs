@@ -89,7 +89,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
             DrawMask(toPixels, width, height, style, region);
             return;
         }
-        LiveShapes++;
         Tessellate(toPixels, width, height, style);
     }
 
@@ -98,12 +97,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
     /// triangles, every glyph from its font atlas and every picture from a texture of its own.
     /// </summary>
     public bool SharesTexture { get; set; } = true;
-
-    /// <summary>Shapes drawn from masks and drawn as triangles since the counters were last read.</summary>
-    public int MaskedShapes { get; private set; }
-    public int LiveShapes { get; private set; }
-
-    public void ResetCounters() => MaskedShapes = LiveShapes = 0;
 
     public TextureAtlas Atlas => _atlas;
 
@@ -122,7 +115,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
     /// <summary>One quad over the box and the mask's margin, coloured top to bottom like the shape's gradient.</summary>
     private void DrawMask(in Matrix3x2 m, float width, float height, in ShapeStyle style, in TextureAtlas.Region region)
     {
-        MaskedShapes++;
         float marginX = TextureAtlas.Margin * width / region.BoxWidth, marginY = TextureAtlas.Margin * height / region.BoxHeight;
         float x0 = -marginX, x1 = width + marginX, y0 = -marginY, y1 = height + marginY;
         TextureAtlas.TexCoords(region, out float u0, out float v0, out float u1, out float v1);
@@ -132,6 +124,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(_atlas.TextureId);
         Rlgl.Begin(QuadsMode);
+        Quad(m, x0, y0, x1, y1, u0, v0, u1, v1, top, bottom);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>The four corners of a textured box (local frame), top edge in one colour and bottom in another.</summary>
+    private static void Quad(in Matrix3x2 m, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1,
+        RayColor top, RayColor bottom)
+    {
         Rlgl.Color4ub(top.R, top.G, top.B, top.A);
         Rlgl.TexCoord2f(u0, v0); Vertex(m, x0, y0);
         Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
@@ -139,8 +140,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         Rlgl.TexCoord2f(u1, v1); Vertex(m, x1, y1);
         Rlgl.Color4ub(top.R, top.G, top.B, top.A);
         Rlgl.TexCoord2f(u1, v0); Vertex(m, x1, y0);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     private static void Vertex(in Matrix3x2 m, float x, float y) =>
@@ -535,7 +534,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
             Rlgl.CheckRenderBatchLimit(4 * text.Length);
             Rlgl.SetTexture(_atlas.TextureId);
             Rlgl.Begin(QuadsMode);
-            Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         }
         float x = 0f, y = _fonts.TopOffset(fontSize);
         float fontScale = fontSize / atlas.Font.BaseSize;
@@ -547,7 +545,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
                 float drawX = axisAligned ? MathF.Round(x * m.M11) / m.M11 : x;
                 if (!shared) Raylib.DrawTextCodepoint(atlas.Font, codepoint, new Vector2(drawX, y), fontSize, tint);
                 else if (_atlas.TryFindGlyph(new TextureAtlas.GlyphKey(atlas.Font.BaseSize, codepoint), out var glyph))
-                    GlyphQuad(m, glyph, drawX, y, fontScale);
+                    GlyphQuad(m, glyph, drawX, y, fontScale, tint);
                 else
                 {
                     // Left out of a full texture: this one glyph comes from the font's atlas.
@@ -557,7 +555,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
                     Rlgl.PopMatrix();
                     Rlgl.SetTexture(_atlas.TextureId);
                     Rlgl.Begin(QuadsMode);
-                    Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
                 }
             }
             x += _fonts.Advance(codepoint) * fontSize;
@@ -587,15 +584,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
     }
 
     /// <summary>One glyph's padded box at the pen position (text units), as raylib places it.</summary>
-    private static void GlyphQuad(in Matrix3x2 m, in TextureAtlas.Glyph glyph, float penX, float penY, float fontScale)
+    private static void GlyphQuad(in Matrix3x2 m, in TextureAtlas.Glyph glyph, float penX, float penY, float fontScale, RayColor tint)
     {
         float x0 = penX + glyph.OffsetX * fontScale, y0 = penY + glyph.OffsetY * fontScale;
         float x1 = x0 + glyph.Region.Width * fontScale, y1 = y0 + glyph.Region.Height * fontScale;
         TextureAtlas.TexCoords(glyph.Region, out float u0, out float v0, out float u1, out float v1);
-        Rlgl.TexCoord2f(u0, v0); Vertex(m, x0, y0);
-        Rlgl.TexCoord2f(u0, v1); Vertex(m, x0, y1);
-        Rlgl.TexCoord2f(u1, v1); Vertex(m, x1, y1);
-        Rlgl.TexCoord2f(u1, v0); Vertex(m, x1, y0);
+        Quad(m, x0, y0, x1, y1, u0, v0, u1, v1, tint, tint);
     }
 
     public float MeasureWidth(ReadOnlySpan<char> text, float fontSize) => _fonts.MeasureWidth(text, fontSize);
@@ -760,15 +754,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         }
         else return;
         byte a = (byte)Math.Clamp((int)MathF.Round(opacity * 255f), 0, 255);
-        var m = toPixels;
+        var tint = new RayColor(a, a, a, a);
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture);
         Rlgl.Begin(QuadsMode);
-        Rlgl.Color4ub(a, a, a, a);
-        Rlgl.TexCoord2f(u0, v0); Vertex(m, 0f, 0f);
-        Rlgl.TexCoord2f(u0, v1); Vertex(m, 0f, height);
-        Rlgl.TexCoord2f(u1, v1); Vertex(m, width, height);
-        Rlgl.TexCoord2f(u1, v0); Vertex(m, width, 0f);
+        Quad(toPixels, 0f, 0f, width, height, u0, v0, u1, v1, tint, tint);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
