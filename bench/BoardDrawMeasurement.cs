@@ -26,7 +26,7 @@ public sealed class BoardDrawMeasurement : IMeasurement
         var session = GameSession.StartOn(host.Runtime, () => host.StepFrame());
 
         // Long enough for the idle board's hints to come and go.
-        var idle = new List<double>(4096);
+        var idle = new List<double>(32768);
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         double idleEnd = session.Now + IdleSeconds;
         while (session.Now < idleEnd)

@@ -28,6 +28,7 @@ public sealed class DesktopHost : IDisposable
     private volatile bool _screenshotRequested;
     private IAudioBackend _audio = NullAudioBackend.Instance;
     private RaylibRenderer? _renderer;
+    private KeptFrame? _kept;
     private bool _windowOpen;
 
     public DesktopHost(HostOptions options)
@@ -66,6 +67,8 @@ public sealed class DesktopHost : IDisposable
         var fonts = FontAtlasSet.Load();
         Log.Message($"font: {fonts.Source}");
         _renderer = new RaylibRenderer(fonts) { SharesTexture = !Options.PlainDrawing };
+        // Plain drawing redraws the whole window every frame, the reference the kept frame is compared with.
+        if (!Options.PlainDrawing) _kept = new KeptFrame(_renderer);
         Runtime.TextMeasurer = _renderer;
         Runtime.ScreenPixels = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
@@ -140,9 +143,17 @@ public sealed class DesktopHost : IDisposable
         if (_audio is RaylibAudioBackend raylibAudio) raylibAudio.Update();
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(RaylibRenderer.ToRay(Background));
         renderer.BeginFrame();
-        Runtime.Render(renderer);
+        if (_kept != null)
+        {
+            Runtime.Render(_kept);
+            _kept.Present(Background);
+        }
+        else
+        {
+            Raylib.ClearBackground(RaylibRenderer.ToRay(Background));
+            Runtime.Render(renderer);
+        }
         renderer.EndFrame();
         if (screenshot != null) WriteScreenshot(screenshot);
         Raylib.EndDrawing();
@@ -228,6 +239,8 @@ public sealed class DesktopHost : IDisposable
         _signals.Clear();
         if (_audio is IDisposable disposable) disposable.Dispose();
         AudioOutput.Backend = NullAudioBackend.Instance;
+        _kept?.Dispose();
+        _kept = null;
         _renderer?.Dispose();
         _renderer = null;
         if (_windowOpen) Raylib.CloseWindow();

@@ -211,28 +211,42 @@ public sealed class GameWindowTests : IDisposable
 
     /// <summary>Tapped numbers scale in for 0.3 s; a frame taken later shows them at rest.</summary>
     [Fact]
-    public void The_board_drawn_from_the_shared_texture_matches_the_board_drawn_item_by_item()
+    public void The_kept_frame_drawn_from_the_shared_texture_matches_the_whole_window_drawn_item_by_item()
     {
         if (Skip(out var display)) return;
-        Screenshot Board(string name, params string[] more)
+        // The same seeded board before and after a merge: the kept frame has by then been redrawn in parts
+        // many times over, so any part it failed to redraw would show.
+        (Screenshot Before, Screenshot After) Play(string name, params string[] more)
         {
             using var game = GameRun.Start(display, Path.Combine(_folder, name), Seed, PlainBoard.Concat(more));
             game.Expect("scene: Game");
-            game.WaitForIdleBoard();
+            var board = game.WaitForIdleBoard();
             Settle();
-            return game.Snapshot();
+            var before = game.Snapshot();
+            var (merging, _) = MergeRule.Split(board);
+            Assert.True(merging.Count > 0, "the seeded board has no merging tap: " + MergeRule.Show(board));
+            int from = game.Program.LineCount;
+            game.ClickCell(merging[0].Row, merging[0].Col);
+            game.WaitForIdleBoard(from);
+            Settle();
+            return (before, game.Snapshot());
         }
-        var shared = Board("shared");
-        var plain = Board("plain", "--plain-drawing");
+        var kept = Play("kept");
+        var plain = Play("plain", "--plain-drawing");
+        AssertAlike(kept.Before, plain.Before, "the first board");
+        AssertAlike(kept.After, plain.After, "the board after a merge");
+    }
 
+    private void AssertAlike(Screenshot kept, Screenshot plain, string what)
+    {
         // Masks are made a few percent larger than drawn and glyphs land on the same pixels: edges may differ
-        // by a shade, but a misplaced, flipped, miscoloured or missing item changes thousands of pixels.
+        // by a shade, but a misplaced, flipped, miscoloured, missing or stale item changes thousands of pixels.
         int far = 0, total = GameRun.Width * GameRun.Height;
         for (int y = 0; y < GameRun.Height; y++)
             for (int x = 0; x < GameRun.Width; x++)
-                if (Screenshot.Distance(shared[x, y], plain[x, y]) > 48) far++;
-        _output.WriteLine($"pixels far apart: {far} of {total}");
-        Assert.True(far < total / 200, $"{far} pixels differ clearly between the shared-texture and item-by-item drawings");
+                if (Screenshot.Distance(kept[x, y], plain[x, y]) > 48) far++;
+        _output.WriteLine($"{what}: pixels far apart: {far} of {total}");
+        Assert.True(far < total / 200, $"{what}: {far} pixels differ clearly between the kept frame and the item-by-item drawing");
     }
 
     private static void Settle() => Thread.Sleep(600);

@@ -32,6 +32,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
     private bool _inPicture;
     /// <summary>The shared-texture region being drawn into, while a small picture is recorded.</summary>
     private TextureAtlas.Region? _pictureRegion;
+    /// <summary>A clip under every other (a picture's region, a kept frame's changed part), in target pixels.</summary>
+    private RectF? _baseClip, _outerBaseClip;
+    /// <summary>Where clips given in the item's pixels land in the target (a picture's region corner).</summary>
+    private Vector2 _clipOrigin, _outerClipOrigin;
+    /// <summary>The kept frame texture drawn into instead of the window, while one is.</summary>
+    private RenderTexture2D _mainTarget;
     private readonly TextureAtlas _atlas = new();
     private readonly TextureAtlas.RasteriseMask _rasteriseMask;
     private long _frame;
@@ -106,9 +112,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         if (_atlas.TryFindMask(key, out region)) return true;
         if (!_atlas.WorthMaking(key, _frame)) return false;
         // Making a mask switches the target: the window's clip must not cut it, and comes back after.
-        bool clipped = LiftClip();
+        LiftClip();
         bool made = _atlas.TryMakeMask(key, width, height, style, _frame, _rasteriseMask, out region);
-        if (clipped) ApplyScissor(_clips.Peek());
+        RestoreMain();
         return made;
     }
 
@@ -575,9 +581,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         {
             int codepoint = TextureAtlas.NextCodepoint(text, ref i);
             if (TextureAtlas.IsBlank(codepoint) || _atlas.TryFindGlyph(new TextureAtlas.GlyphKey(font.BaseSize, codepoint), out _)) continue;
-            bool clipped = LiftClip();
+            LiftClip();
             _atlas.MakeGlyphs(text, font, _frame);
-            if (clipped) ApplyScissor(_clips.Peek());
+            RestoreMain();
             break;
         }
         return _atlas.TextureId != 0;
@@ -625,31 +631,83 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         if (--_suspendDepth == 0 && _clips.Count > 0) ApplyScissor(_clips.Peek());
     }
 
-    /// <summary>Lifts the window's clip while the shared texture is drawn into; true when the caller must put it back.</summary>
-    private bool LiftClip()
+    /// <summary>Lifts every clip while the shared texture is drawn into; <see cref="RestoreMain"/> puts it back.</summary>
+    private void LiftClip()
     {
-        if (_clips.Count == 0 || _suspendDepth > 0) return false;
-        Raylib.EndScissorMode();
-        return true;
+        if ((_clips.Count > 0 && _suspendDepth == 0) || _baseClip != null) Raylib.EndScissorMode();
     }
 
-    /// <summary>Clips to a rectangle of the current target; inside a shared-texture picture, of the picture.</summary>
+    /// <summary>After drawing into another texture: the main target again (window or kept frame), with its clip.</summary>
+    private void RestoreMain()
+    {
+        if (_mainTarget.Id != 0)
+        {
+            Raylib.BeginTextureMode(_mainTarget);
+            Rlgl.DisableBackfaceCulling();
+        }
+        if (_clips.Count > 0 && _suspendDepth == 0) ApplyScissor(_clips.Peek());
+        else RemoveScissor();
+    }
+
+    /// <summary>Clips to a rectangle given in the item's pixels, inside the base clip.</summary>
     private void ApplyScissor(RectF r)
     {
-        if (_pictureRegion is { } region)
-        {
-            r = new RectF(r.X + region.X, r.Y + region.Y, r.Width, r.Height).Intersect(new RectF(region.X, region.Y, region.Width, region.Height));
-        }
+        r = new RectF(r.X + _clipOrigin.X, r.Y + _clipOrigin.Y, r.Width, r.Height);
+        if (_baseClip is { } floor) r = r.Intersect(floor);
+        Scissor(r);
+    }
+
+    /// <summary>No clip of an item's left: only the base clip, if any.</summary>
+    private void RemoveScissor()
+    {
+        if (_baseClip is { } floor) Scissor(floor);
+        else Raylib.EndScissorMode();
+    }
+
+    private static void Scissor(RectF r)
+    {
         int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
         int x1 = (int)MathF.Ceiling(r.XMax), y1 = (int)MathF.Ceiling(r.YMax);
         Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
-    /// <summary>No clip left: the whole window, or the whole picture's region of the shared texture.</summary>
-    private void RemoveScissor()
+    // ---- kept frames ----
+
+    /// <summary>
+    /// Starts drawing into <paramref name="target"/> (the window's size) instead of the window, only inside
+    /// <paramref name="changed"/>, which is cleared to <paramref name="background"/> first.
+    /// </summary>
+    public void BeginKeptFrame(RenderTexture2D target, RectF changed, EngineColor background)
     {
-        if (_pictureRegion is { } region) Raylib.BeginScissorMode(region.X, region.Y, region.Width, region.Height);
-        else Raylib.EndScissorMode();
+        _mainTarget = target;
+        Raylib.BeginTextureMode(target);
+        Rlgl.DisableBackfaceCulling();
+        _baseClip = changed;
+        RemoveScissor();
+        Raylib.ClearBackground(ToRay(background));
+    }
+
+    public void EndKeptFrame()
+    {
+        Raylib.EndScissorMode();
+        _baseClip = null;
+        _clips.Clear();
+        _suspendDepth = 0;
+        Raylib.EndTextureMode();
+        _mainTarget = default;
+    }
+
+    /// <summary>Shows a kept frame over the whole window.</summary>
+    public void DrawKeptFrame(RenderTexture2D target)
+    {
+        var white = new RayColor(255, 255, 255, 255);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(target.Texture.Id);
+        Rlgl.Begin(QuadsMode);
+        // Render textures hold their rows bottom-up.
+        Quad(Matrix3x2.Identity, 0f, 0f, target.Texture.Width, target.Texture.Height, 0f, 1f, 1f, 0f, white, white);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     // ---- pictures ----
@@ -658,14 +716,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
     {
         if (_inPicture || pixelWidth <= 0 || pixelHeight <= 0) return false;
         // Small pictures go to the shared texture; the window's clip is lifted first, as any draw into it needs.
-        if (_clips.Count > 0 && _suspendDepth == 0) Raylib.EndScissorMode();
+        LiftClip();
         TextureAtlas.Region region = default;
         bool shared = SharesTexture && TextureAtlas.SuitsPicture(pixelWidth, pixelHeight) && _atlas.TryPlacePicture(id, pixelWidth, pixelHeight, _frame, out region);
         RenderTexture2D target = default;
         if (shared) ReleaseOwnTexture(id);
         else if (!TryOwnTexture(id, pixelWidth, pixelHeight, out target))
         {
-            if (_clips.Count > 0 && _suspendDepth == 0) ApplyScissor(_clips.Peek());
+            RestoreMain();
             return false;
         }
 
@@ -674,6 +732,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         _outerSuspendDepth = _suspendDepth;
         _suspendDepth = 0;
         _clips.Clear();
+        (_outerBaseClip, _outerClipOrigin) = (_baseClip, _clipOrigin);
+        _baseClip = null;
+        _clipOrigin = Vector2.Zero;
 
         Raylib.BeginTextureMode(shared ? _atlas.Target : target);
         Rlgl.DisableBackfaceCulling();
@@ -681,6 +742,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         {
             // Its own region only: cleared, clipped to, and its origin at the region's corner.
             _pictureRegion = region;
+            _baseClip = new RectF(region.X, region.Y, region.Width, region.Height);
+            _clipOrigin = new Vector2(region.X, region.Y);
             RemoveScissor();
             Raylib.ClearBackground(new RayColor(0, 0, 0, 0));
             Rlgl.PushMatrix();
@@ -729,9 +792,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         _inPicture = false;
         (_clips, _outerClips) = (_outerClips, _clips);
         _suspendDepth = _outerSuspendDepth;
+        (_baseClip, _clipOrigin) = (_outerBaseClip, _outerClipOrigin);
         _targetWidth = Raylib.GetScreenWidth();
         _targetHeight = Raylib.GetScreenHeight();
-        if (_clips.Count > 0 && _suspendDepth == 0) ApplyScissor(_clips.Peek());
+        RestoreMain();
     }
 
     public bool HasPicture(int id) => _atlas.TryFindPicture(id, out _) || _pictures.ContainsKey(id);
