@@ -15,6 +15,8 @@ namespace Numbloom.Desktop.Rendering;
 public sealed class KeptFrame : IRenderer, IDisposable
 {
     private const float MarginPixels = 2f;
+    /// <summary>Past about a third of the window, drawing it all costs what drawing the part and showing the texture does.</summary>
+    private const float StraightToWindowShare = 0.35f;
 
     private readonly RaylibRenderer _target;
     private List<Command> _current = new(4096), _previous = new(4096);
@@ -23,6 +25,8 @@ public sealed class KeptFrame : IRenderer, IDisposable
     private readonly Dictionary<int, int> _pictureVersions = new(64);
     private RenderTexture2D _texture;
     private bool _previousValid;
+    /// <summary>The kept texture missed frames that went straight to the window.</summary>
+    private bool _textureStale = true;
     private int _pictureDepth;
 
     public KeptFrame(RaylibRenderer target) => _target = target;
@@ -154,20 +158,26 @@ public sealed class KeptFrame : IRenderer, IDisposable
 
     // ---- showing ----
 
-    /// <summary>Draws what changed into the kept texture and shows it; the window is the target (inside BeginDrawing).</summary>
+    /// <summary>
+    /// Draws what changed into the kept texture and shows it; the window is the target (inside BeginDrawing).
+    /// When much of the window changes, the frame goes straight to the window instead (showing the texture
+    /// would only add a pass over every pixel), and the texture is drawn whole once things calm down.
+    /// </summary>
     public void Present(EngineColor background)
     {
         int width = _target.PixelWidth, height = _target.PixelHeight;
         var window = new RectF(0f, 0f, width, height);
-        bool whole = !_previousValid || _texture.Id == 0 || _texture.Texture.Width != width || _texture.Texture.Height != height;
-        if (whole && !EnsureTexture(width, height))
+        bool sized = _texture.Id != 0 && _texture.Texture.Width == width && _texture.Texture.Height == height;
+        var changed = _previousValid ? Changed().Intersect(window) : window;
+        if (changed.Width * changed.Height > StraightToWindowShare * width * height || (!sized && !EnsureTexture(width, height)))
         {
-            // No offscreen target here: draw everything to the window, every frame.
             Replay(window, background, kept: false);
-            Swap(valid: false);
+            LastChanged = window;
+            _textureStale = true;
+            Swap();
             return;
         }
-        var changed = whole ? window : Changed().Intersect(window);
+        if (_textureStale || !sized) changed = window;
         LastChanged = changed;
         if (changed.Width > 0f && changed.Height > 0f)
         {
@@ -175,8 +185,9 @@ public sealed class KeptFrame : IRenderer, IDisposable
             Replay(changed, background, kept: true);
             _target.EndKeptFrame();
         }
+        _textureStale = false;
         _target.DrawKeptFrame(_texture);
-        Swap(valid: true);
+        Swap();
     }
 
     private bool EnsureTexture(int width, int height)
@@ -208,13 +219,13 @@ public sealed class KeptFrame : IRenderer, IDisposable
         }
     }
 
-    private void Swap(bool valid)
+    private void Swap()
     {
         (_current, _previous) = (_previous, _current);
         (_currentText, _previousText) = (_previousText, _currentText);
         _current.Clear();
         _currentTextLength = 0;
-        _previousValid = valid;
+        _previousValid = true;
     }
 
     /// <summary>
