@@ -30,8 +30,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
     private int _suspendDepth, _outerSuspendDepth;
     private int _targetWidth, _targetHeight;
     private bool _inPicture;
-    /// <summary>The shared-texture region being drawn into, while a small picture is recorded.</summary>
-    private TextureAtlas.Region? _pictureRegion;
+    /// <summary>Whether the picture being recorded is a region of the shared texture (its origin is pushed).</summary>
+    private bool _pictureInAtlas;
     /// <summary>A clip under every other (a picture's region, a kept frame's changed part), in target pixels.</summary>
     private RectF? _baseClip, _outerBaseClip;
     /// <summary>Where clips given in the item's pixels land in the target (a picture's region corner).</summary>
@@ -741,7 +741,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         if (shared)
         {
             // Its own region only: cleared, clipped to, and its origin at the region's corner.
-            _pictureRegion = region;
+            _pictureInAtlas = true;
             _baseClip = new RectF(region.X, region.Y, region.Width, region.Height);
             _clipOrigin = new Vector2(region.X, region.Y);
             RemoveScissor();
@@ -781,10 +781,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
     public void EndPicture()
     {
         if (!_inPicture) return;
-        if (_pictureRegion != null)
+        if (_pictureInAtlas)
         {
             Rlgl.PopMatrix();
-            _pictureRegion = null;
+            _pictureInAtlas = false;
         }
         Raylib.EndScissorMode();
         _clips.Clear();
