@@ -22,6 +22,8 @@ public sealed class DesktopHost : IDisposable
     public const int TargetFps = 60;
 
     private static readonly EngineColor Background = EngineColor.FromRgb(0x1B1530);
+    /// <summary>Text up to this design size (the HUD's largest) gets its font atlas while the first screen shows.</summary>
+    private const float PreparedFontDesignSize = 200f;
 
     private readonly List<PosixSignalRegistration> _signals = new();
     private volatile bool _quitRequested;
@@ -29,6 +31,7 @@ public sealed class DesktopHost : IDisposable
     private IAudioBackend _audio = NullAudioBackend.Instance;
     private RaylibRenderer? _renderer;
     private KeptFrame? _kept;
+    private bool _preparingFonts = true;
     private bool _windowOpen;
 
     public DesktopHost(HostOptions options)
@@ -157,6 +160,9 @@ public sealed class DesktopHost : IDisposable
         renderer.EndFrame();
         if (screenshot != null) WriteScreenshot(screenshot);
         Raylib.EndDrawing();
+        // One atlas a frame after the first, behind the loading screen rather than in the middle of play.
+        if (_preparingFonts && Runtime.Time.FrameCount > 1)
+            _preparingFonts = renderer.Fonts.PrepareNext(PreparedFontDesignSize * Raylib.GetScreenHeight() / Canvas.DesignHeight);
     }
 
     private void ReadInput()

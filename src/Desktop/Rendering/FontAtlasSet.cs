@@ -161,6 +161,24 @@ public sealed unsafe class FontAtlasSet : IDisposable
         return reference;
     }
 
+    /// <summary>
+    /// Rasterises one atlas not made yet, up to the one that text of <paramref name="largestPixelSize"/>
+    /// would use; false once they all exist. A host calls it a frame at a time while its first screen shows,
+    /// so no size is first needed (and rasterised, tens of milliseconds) in the middle of play.
+    /// </summary>
+    public bool PrepareNext(float largestPixelSize)
+    {
+        if (_path == null) return false;
+        for (int i = 0; i < PixelSizes.Length; i++)
+        {
+            if (_atlases[i] != null) continue;
+            if (i > 0 && PixelSizes[i - 1] >= largestPixelSize) return false;
+            AtlasFor(PixelSizes[i]);
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>Advance of one codepoint in ems.</summary>
     public float Advance(int codepoint)
     {
