@@ -195,13 +195,20 @@ public sealed unsafe class FontAtlasSet : IDisposable
         float ems = 0f;
         for (int i = 0; i < text.Length; i++)
         {
-            int codepoint = text[i];
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-                codepoint = char.ConvertToUtf32(text[i], text[++i]);
-            ems += Advance(codepoint);
+            ems += Advance(NextCodepoint(text, ref i));
         }
         return ems * fontSize;
     }
+
+    /// <summary>The codepoint at <paramref name="i"/>, stepping over a surrogate pair's second half.</summary>
+    public static int NextCodepoint(ReadOnlySpan<char> text, ref int i)
+    {
+        if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            return char.ConvertToUtf32(text[i], text[++i]);
+        return text[i];
+    }
+
+    public static bool IsBlank(int codepoint) => codepoint is ' ' or '\t' or '\u00A0';
 
     public float LineHeight(float fontSize) => fontSize * LineSpacing;
 

@@ -66,7 +66,7 @@ public sealed class KeptFrame : IRenderer, IDisposable
         _current.Add(new Command
         {
             Kind = Kind.Shape, Matrix = toPixels, Width = width, Height = height, Style = style,
-            Bounds = Grow(Bounds(toPixels, width, height), MarginPixels),
+            Bounds = Grow(RaylibRenderer.PixelBounds(toPixels, width, height), MarginPixels),
         });
     }
 
@@ -87,7 +87,7 @@ public sealed class KeptFrame : IRenderer, IDisposable
         {
             Kind = Kind.Text, Matrix = toPixels, TextStart = _currentTextLength, TextLength = text.Length,
             FontSize = fontSize, Color = color,
-            Bounds = Grow(Bounds(toPixels, width, height), MarginPixels + pixelSize * 0.3f),
+            Bounds = Grow(RaylibRenderer.PixelBounds(toPixels, width, height), MarginPixels + pixelSize * 0.3f),
         });
         _currentTextLength += text.Length;
     }
@@ -142,7 +142,7 @@ public sealed class KeptFrame : IRenderer, IDisposable
         {
             Kind = Kind.Picture, Matrix = toPixels, Width = width, Height = height, Picture = id,
             PictureVersion = _pictureVersions.GetValueOrDefault(id), Opacity = opacity,
-            Bounds = Grow(Bounds(toPixels, width, height), MarginPixels),
+            Bounds = Grow(RaylibRenderer.PixelBounds(toPixels, width, height), MarginPixels),
         });
     }
 
@@ -285,17 +285,6 @@ public sealed class KeptFrame : IRenderer, IDisposable
         && a.CornerRadius == b.CornerRadius && a.Thickness == b.Thickness && a.Points == b.Points
         && a.InnerRatio == b.InnerRatio && a.StartAngle == b.StartAngle && a.FillMethod == b.FillMethod
         && a.FillAmount == b.FillAmount;
-
-    private static RectF Bounds(in Matrix3x2 m, float width, float height)
-    {
-        var a = new Vector2(m.M31, m.M32);
-        var b = a + new Vector2(m.M11, m.M12) * width;
-        var c = a + new Vector2(m.M21, m.M22) * height;
-        var d = b + (c - a);
-        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
-        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
-        return new RectF(min.X, min.Y, max.X - min.X, max.Y - min.Y);
-    }
 
     private static RectF Grow(RectF r, float by) => new(r.X - by, r.Y - by, r.Width + 2f * by, r.Height + 2f * by);
 

@@ -173,13 +173,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
     /// <summary>Whether the box lands wholly outside the target (flying cells, effects leaving the board).</summary>
     private bool OffScreen(in Matrix3x2 m, float width, float height)
     {
+        var r = PixelBounds(m, width, height);
+        return r.XMax < 0f || r.YMax < 0f || r.X > _targetWidth || r.Y > _targetHeight;
+    }
+
+    /// <summary>Axis-aligned target-pixel bounds of the box (0,0)-(W,H) under <paramref name="m"/>.</summary>
+    internal static RectF PixelBounds(in Matrix3x2 m, float width, float height)
+    {
         var a = new Vector2(m.M31, m.M32);
         var b = a + new Vector2(m.M11, m.M12) * width;
         var c = a + new Vector2(m.M21, m.M22) * height;
         var d = b + (c - a);
-        float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
-        float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
-        return maxX < 0f || maxY < 0f || minX > _targetWidth || minY > _targetHeight;
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return new RectF(min.X, min.Y, max.X - min.X, max.Y - min.Y);
     }
 
     private static void DrawFan(ref TrianglePainter painter, Vector2 centre, scoped ReadOnlySpan<Vector2> outline)
@@ -545,8 +552,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         float fontScale = fontSize / atlas.Font.BaseSize;
         for (int i = 0; i < text.Length; i++)
         {
-            int codepoint = TextureAtlas.NextCodepoint(text, ref i);
-            if (!TextureAtlas.IsBlank(codepoint))
+            int codepoint = FontAtlasSet.NextCodepoint(text, ref i);
+            if (!FontAtlasSet.IsBlank(codepoint))
             {
                 float drawX = axisAligned ? MathF.Round(x * m.M11) / m.M11 : x;
                 if (!shared) Raylib.DrawTextCodepoint(atlas.Font, codepoint, new Vector2(drawX, y), fontSize, tint);
@@ -579,8 +586,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         if (font.Recs == null || font.Glyphs == null) return false;
         for (int i = 0; i < text.Length; i++)
         {
-            int codepoint = TextureAtlas.NextCodepoint(text, ref i);
-            if (TextureAtlas.IsBlank(codepoint) || _atlas.TryFindGlyph(new TextureAtlas.GlyphKey(font.BaseSize, codepoint), out _)) continue;
+            int codepoint = FontAtlasSet.NextCodepoint(text, ref i);
+            if (FontAtlasSet.IsBlank(codepoint) || _atlas.TryFindGlyph(new TextureAtlas.GlyphKey(font.BaseSize, codepoint), out _)) continue;
             LiftClip();
             _atlas.MakeGlyphs(text, font, _frame);
             RestoreMain();

@@ -170,8 +170,8 @@ public sealed unsafe class TextureAtlas : IDisposable
         bool opened = false;
         for (int i = 0; i < text.Length; i++)
         {
-            int codepoint = NextCodepoint(text, ref i);
-            if (IsBlank(codepoint)) continue;
+            int codepoint = FontAtlasSet.NextCodepoint(text, ref i);
+            if (FontAtlasSet.IsBlank(codepoint)) continue;
             var key = new GlyphKey(font.BaseSize, codepoint);
             if (_glyphs.ContainsKey(key)) continue;
             int index = Raylib.GetGlyphIndex(font, codepoint);
@@ -191,16 +191,6 @@ public sealed unsafe class TextureAtlas : IDisposable
         }
         if (opened) Unbind();
     }
-
-    /// <summary>The codepoint at <paramref name="i"/>, stepping over a surrogate pair's second half.</summary>
-    public static int NextCodepoint(ReadOnlySpan<char> text, ref int i)
-    {
-        if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-            return char.ConvertToUtf32(text[i], text[++i]);
-        return text[i];
-    }
-
-    public static bool IsBlank(int codepoint) => codepoint is ' ' or '\t' or '\u00A0';
 
     // ---- pictures ----
 
