@@ -40,6 +40,26 @@ public sealed class SandboxRewardService : IRewardService
     /// <summary>Rewarded ads watched to the end this run.</summary>
     public int watchedAdCount { get; private set; }
 
+    // Money operations answer as a service with nothing to pay yet; the ledger replaces these.
+    public float getCashBalance(string currencyName) => 0f;
+
+    public CollectDecision askCollectDecision(string currencyName, string eventName) =>
+        new(currencyName, true, false, "not available", CollectMode.Direct, 0, 0f, 0);
+
+    public bool collectCash(CollectDecision decision) => false;
+
+    public IReadOnlyList<RedeemItem> getRedeemItems(string currencyName) => Array.Empty<RedeemItem>();
+
+    public RedeemItem? getRedeemItemAt(string currencyName, int index) => null;
+
+    public int getWatchedAdCount() => watchedAdCount;
+
+    public void sendReviewForItem(string account, string contact, RedeemItem item, Action<string, int>? onSuccess, Action<long, string>? onFailure) =>
+        SandboxScheduler.For(_runtime).After(_startDelaySeconds, () => onFailure?.Invoke(503, "redeem is not available"));
+
+    public void sendReviewForAllAmount(string account, string contact, string currencyName, Action<string, int>? onSuccess, Action<long, string>? onFailure) =>
+        SandboxScheduler.For(_runtime).After(_startDelaySeconds, () => onFailure?.Invoke(503, "redeem is not available"));
+
     public void incrementWatchedAdCount()
     {
         watchedAdCount++;

@@ -120,7 +120,7 @@ public sealed class BoardSceneTests
     public void With_the_cash_features_one_drop_brings_at_most_one_cash_cell()
     {
         var fixture = new BoardFixture(9);
-        GameServices.rewardService = new SandboxOpenService();
+        GameServices.rewardService = new FakeRewardService();
         fixture.LoadIdle();
         var controller = fixture.Controller;
         Assert.True(controller.isRdmEnabled);
@@ -143,11 +143,4 @@ public sealed class BoardSceneTests
         Assert.Equal(2, controller.swapCountToDropCellPP);
     }
 
-    private sealed class SandboxOpenService : IRewardService
-    {
-        public RewardServiceStatus status => RewardServiceStatus.Open;
-        public event Action? statusChanged { add { } remove { } }
-        public void initRewardService(RewardServiceStartInfo startInfo, Action<string>? onSuccess, Action<string>? onFailure) => onSuccess?.Invoke("{}");
-        public void incrementWatchedAdCount() { }
-    }
 }

@@ -40,7 +40,7 @@ public sealed class LongGameSceneTests
     private static void PlayLongGame(int seed, bool cashFeatures)
     {
         var fixture = new BoardFixture(seed);
-        if (cashFeatures) GameServices.rewardService = new OpenRewardService();
+        if (cashFeatures) GameServices.rewardService = new FakeRewardService();
         fixture.LoadIdle();
         var random = new Random(seed);
         int moves = 0, games = 1, bestScore = 0;
@@ -91,11 +91,4 @@ public sealed class LongGameSceneTests
         Assert.True(bestScore > 0, "no move ever merged");
     }
 
-    private sealed class OpenRewardService : IRewardService
-    {
-        public RewardServiceStatus status => RewardServiceStatus.Open;
-        public event Action? statusChanged { add { } remove { } }
-        public void initRewardService(RewardServiceStartInfo startInfo, Action<string>? onSuccess, Action<string>? onFailure) => onSuccess?.Invoke("{}");
-        public void incrementWatchedAdCount() { }
-    }
 }
