@@ -117,7 +117,7 @@ public sealed class InitScript : Component
     {
         int storedTime = Prefs.GetInt("or_online_time", 0);
         int storedDate = Prefs.GetInt("or_last_online_date", 0);
-        int today = now.Year * 10000 + now.Month * 100 + now.Day;
+        int today = DateTexts.dayNumber(now);
         int sinceMidnight = (int)now.TimeOfDay.TotalSeconds;
         int played = Math.Min(sinceMidnight, (int)secondsSinceStart);
         if (today > storedDate)

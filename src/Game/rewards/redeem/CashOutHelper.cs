@@ -1,0 +1,16 @@
+using Numbloom.Engine.Storage;
+
+/// <summary>The stored stage, dates and ad counts of every redeem item, in the preference store.</summary>
+public static partial class CashOutHelper
+{
+    private static string itemKey(string format, Currency currency, int index) => string.Format(format, currency.ToString(), index);
+
+    public static RdmItemStatus getRdmItemStatus(Currency currency, int itemIndex) =>
+        (RdmItemStatus)Prefs.GetInt(itemKey("rdm_item_status{0}{1}", currency, itemIndex), 0);
+
+    public static void setRdmItemStatus(Currency currency, int itemIndex, RdmItemStatus status)
+    {
+        Prefs.SetInt(itemKey("rdm_item_status{0}{1}", currency, itemIndex), (int)status);
+        Prefs.Save();
+    }
+}
