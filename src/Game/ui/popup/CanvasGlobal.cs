@@ -155,7 +155,7 @@ public sealed class CanvasGlobal : Component, IToastPresenter
 
     public PopupRating? showPopupRating() => openPopupInternal<PopupRating>();
 
-    public Popup? showPopupCardReward() => openPopupInternal<Popup>("PopupCardReward");
+    public PopupCardReward? showPopupCardReward() => openPopupInternal<PopupCardReward>();
 
     public void showPopupDailyReward() => openPopupInternal<Popup>("PopupDailyReward");
 
@@ -165,7 +165,7 @@ public sealed class CanvasGlobal : Component, IToastPresenter
 
     public Popup? showPopupInputEmail() => openPopupInternal<Popup>("PopupInputEmail");
 
-    public Popup? showTutorialFreePP() => openPopupInternal<Popup>("TutorialFreePP");
+    public TutorialFreePP? showTutorialFreePP() => openPopupInternal<TutorialFreePP>();
 
     public void showTutorial24hMenu() => openPopupInternal<Popup>("Tutorial24hMenu");
 
