@@ -23,7 +23,7 @@ internal sealed class CashFixture : IDisposable
     public BoardFixture Board { get; }
     private readonly Action<LogLevel, string> _sink;
 
-    public CashFixture(PreferenceStore? store = null, bool loadBoard = true, Action? beforeLoad = null)
+    public CashFixture(PreferenceStore? store = null, bool loadBoard = true, Action<CashFixture>? beforeLoad = null)
     {
         Popups = new PopupFixture(store);
         _sink = (_, text) => Messages.Add(text);
@@ -41,7 +41,7 @@ internal sealed class CashFixture : IDisposable
         GameServices.analytics = new RecordingServices(Popups.Lines);
         GameServices.rewardService = Service;
         GameServices.toasts = Popups.Canvas;
-        beforeLoad?.Invoke();
+        beforeLoad?.Invoke(this);
         if (loadBoard) Board.LoadIdle();
     }
 

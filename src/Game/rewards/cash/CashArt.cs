@@ -100,8 +100,13 @@ public static class CashArt
     public static Node cashGlow(Node parent, string name, float size, Vector2 position = default)
     {
         var node = Ui.CreateNode(parent, name, new Vector2(size, size), position: position);
-        image(node, "Glow", new Vector2(size, size), Gold.WithAlpha(0.22f), ShapeKind.Ellipse);
-        image(node, "Core", new Vector2(size * 0.6f, size * 0.6f), Color.FromRgb(0xFFF2B0).WithAlpha(0.28f), ShapeKind.Ellipse);
+        // Rings of faint light on top of each other fade out towards the edge.
+        for (int i = 0; i < 6; i++)
+        {
+            float share = 1f - i * 0.14f;
+            image(node, "Glow", new Vector2(size * share, size * share), Gold.WithAlpha(0.05f + i * 0.012f), ShapeKind.Ellipse);
+        }
+        image(node, "Core", new Vector2(size * 0.3f, size * 0.3f), Color.FromRgb(0xFFF2B0).WithAlpha(0.2f), ShapeKind.Ellipse);
         rays(node, "RaysBack", size, 14, 0.16f, Gold.WithAlpha(0.22f), 9f);
         rays(node, "RaysFront", size * 0.82f, 10, 0.12f, Color.White.WithAlpha(0.2f), -14f);
         for (int i = 0; i < 10; i++)

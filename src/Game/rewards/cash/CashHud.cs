@@ -13,9 +13,9 @@ public static class CashHud
     public const string FLYING_ICON_PP = "Fx/CashFlyIconPP";
     public const string FLYING_ICON_AM = "Fx/CashFlyIconAM";
     public const string TEXT_CASH_OUT = "CASH OUT";
-    public static readonly Vector2 DISPLAY_SIZE = new(250f, 84f);
+    public static readonly Vector2 DISPLAY_SIZE = new(244f, 84f);
     public static readonly Vector2 BUTTON_SIZE = new(220f, 66f);
-    public const float COLUMN_X = 400f;
+    public const float COLUMN_X = 388f;
     public const float DISPLAY_Y = 22f;
     public const float BUTTON_Y = -68f;
 

@@ -18,6 +18,7 @@ public static class PopupCardRewardTemplate
         var popup = root.AddComponent<PopupCardReward>();
         root.AddComponent<PopupAnimator>();
         var content = Ui.CreateNode(root, "Content", new Vector2(960f, 1560f));
+        content.AddComponent<FitToWidth>().designWidth = 960f;
 
         var title = Ui.CreateLabel(content, "TextTitle", TEXT_TITLE, 96f, CashArt.Gold, new Vector2(900f, 130f),
             position: new Vector2(0f, 640f));
@@ -51,7 +52,7 @@ public static class PopupCardRewardTemplate
         buildProgress(popup, content, new Vector2(0f, -250f));
         buildButtons(popup, content, new Vector2(0f, -560f));
 
-        var close = Ui.CreateNode(content, "ButtonCloseGroup", new Vector2(130f, 130f), position: new Vector2(400f, 520f));
+        var close = Ui.CreateNode(content, "ButtonCloseGroup", new Vector2(130f, 130f), position: new Vector2(420f, 650f));
         popup.buttonClose = close.AddComponent<FadeGroup>();
         var closeButton = PopupArt.closeButton(close, popup.onClickClose);
         closeButton.Node.Anchor = new Vector2(0.5f, 0.5f);

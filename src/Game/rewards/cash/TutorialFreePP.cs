@@ -61,16 +61,23 @@ public sealed class TutorialFreePP : Popup
         var face = PopupArt.panel(root, new Vector2(900f, 1080f));
         PopupArt.ribbonTitle(face, TEXT_TITLE, 680f);
 
-        CashArt.cashGlow(face, "Glow", 760f, new Vector2(0f, 170f));
-        var card = CashArt.cardFace(face, "CardPP", new Vector2(620f, 380f), Currency.PayPal, out var cardFace, out _);
-        card.LocalPosition = new Vector2(0f, 170f);
+        CashArt.cashGlow(face, "Glow", 700f, new Vector2(0f, 230f));
+        var card = CashArt.cardFace(face, "CardPP", new Vector2(520f, 320f), Currency.PayPal, out _, out _);
+        card.LocalPosition = new Vector2(0f, 240f);
         card.LocalRotation = -3f;
-        var plate = CashArt.image(cardFace, "AmountPlate", new Vector2(420f, 120f), CashArt.PayPalDeep.WithAlpha(0.55f), ShapeKind.RoundedRect,
-            new Vector2(-20f, -110f));
-        plate.CornerRadius = 60f;
-        popup.textPPAmount = Ui.CreateLabel(plate.Node, "TextPPAmount", "", 92f, Color.White, new Vector2(420f, 120f));
 
-        PopupArt.bodyText(face, TEXT_BODY, new Vector2(740f, 150f), new Vector2(0f, -170f), 42f);
+        var rim = CashArt.image(face, "AmountRim", new Vector2(468f, 128f), CashArt.PayPalTop, ShapeKind.RoundedRect, new Vector2(0f, -10f));
+        rim.CornerRadius = 64f;
+        rim.Gradient = true;
+        rim.BottomColor = CashArt.PayPalBottom;
+        var plate = CashArt.image(face, "AmountPlate", new Vector2(456f, 116f), new Color(0.05f, 0.07f, 0.2f, 0.96f), ShapeKind.RoundedRect,
+            new Vector2(0f, -10f));
+        plate.CornerRadius = 58f;
+        CashArt.coin(plate.Node, "Icon", 96f, Currency.PayPal, new Vector2(-170f, 0f));
+        popup.textPPAmount = Ui.CreateLabel(plate.Node, "TextPPAmount", "", 84f, Color.White, new Vector2(330f, 110f),
+            position: new Vector2(40f, 0f));
+
+        PopupArt.bodyText(face, TEXT_BODY, new Vector2(740f, 150f), new Vector2(0f, -175f), 42f);
         var button = PopupArt.bigButton(face, "ButtonPP", TEXT_BUTTON, new Vector2(520f, 150f), new Vector2(0f, -360f),
             PopupArt.GreenTop, PopupArt.GreenBottom, popup.onClickButtonPP);
         button.Node.AddComponent<ButtonSoundAgent>();

@@ -1,0 +1,49 @@
+using Numbloom.Engine.UI;
+using Xunit;
+
+namespace Numbloom.Game.Tests.Cash;
+
+public sealed class CashHudTests
+{
+    private static Button HudButton(CashFixture f, string name)
+    {
+        var buttons = new List<Button>();
+        f.Board.Hud.Node.GetComponentsInChildren(buttons, true);
+        return buttons.Single(b => b.Node.Name == name);
+    }
+
+    [Theory]
+    [InlineData("ButtonCashOutPP")]
+    [InlineData("ButtonCashOutAM")]
+    [InlineData("CurrencyPP")]
+    [InlineData("CurrencyAM")]
+    public void The_balances_show_while_the_service_is_open_and_their_buttons_open_the_cash_out_list(string button)
+    {
+        using var f = new CashFixture(beforeLoad: fixture =>
+        {
+            fixture.Service.setBalance("PayPal", 1234.5);
+            fixture.Service.setBalance("Amazon", 0.45);
+        });
+        Assert.True(f.Controller.groupCurrencyUIDirector!.ActiveInHierarchy);
+        Assert.Equal("1,234.50<size=20>USD</size>", f.HudPP.textValueUI!.Text);
+        Assert.Equal("0.45<size=20>USD</size>", f.HudAM.textValueUI!.Text);
+
+        f.Tap(HudButton(f, button).Node);
+        Assert.True(f.Canvas.isAlreadyShown<Popup>(CashFixture.CASH_OUT_STAND_IN));
+    }
+
+    [Fact]
+    public void The_balances_stay_hidden_while_the_service_is_not_open_and_show_once_it_opens()
+    {
+        using var f = new CashFixture(beforeLoad: fixture => fixture.Service.status = RewardServiceStatus.Initializing);
+        Assert.False(f.Controller.isRdmEnabled);
+        Assert.False(f.Controller.groupCurrencyUIDirector!.ActiveSelf);
+        Assert.Null(CurrencyUIDirectorPP.instance);
+
+        f.Service.setBalance("PayPal", 2);
+        f.Service.setStatus(RewardServiceStatus.Open);
+        f.Controller.setupForRdm();
+        Assert.True(f.Controller.groupCurrencyUIDirector.ActiveInHierarchy);
+        Assert.Equal("2.00USD", f.HudPP.textValueUI!.PlainText);
+    }
+}
