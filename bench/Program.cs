@@ -24,6 +24,8 @@ public static class Program
         new MemoryAcrossGamesMeasurement(),
         new BoardDrawMeasurement(),
         new StartupMeasurement(),
+        new CashCollectMeasurement(),
+        new CashDrawMeasurement(),
     };
 
     public static int Main(string[] args)
