@@ -38,7 +38,7 @@ public sealed class CashHudTests
         using var f = new CashFixture(beforeLoad: fixture => fixture.Service.status = RewardServiceStatus.Initializing);
         Assert.False(f.Controller.isRdmEnabled);
         Assert.False(f.Controller.groupCurrencyUIDirector!.ActiveSelf);
-        Assert.Null(CurrencyUIDirectorPP.instance);
+        Assert.DoesNotContain(CurrencyUIDirectorPP.instances, d => d.Node.Runtime == f.Popups.Runtime);
 
         f.Service.setBalance("PayPal", 2);
         f.Service.setStatus(RewardServiceStatus.Open);

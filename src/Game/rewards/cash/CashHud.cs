@@ -54,7 +54,7 @@ public static class CashHud
         var pill = Ui.CreateImage(holder, "Back", DISPLAY_SIZE, new Color(0.05f, 0.07f, 0.2f, 0.92f), ShapeKind.RoundedRect, 42f);
         pill.RaycastTarget = true;
         var coin = CashArt.coin(holder, "Icon", 92f, currency, new Vector2(-DISPLAY_SIZE.X / 2f + 36f, 0f));
-        var label = Ui.CreateLabel(holder, "TextValue", "", 40f, Color.White, new Vector2(DISPLAY_SIZE.X - 84f, 80f),
+        var label = Ui.CreateLabel(holder, "TextValue", "", 44f, Color.White, new Vector2(DISPLAY_SIZE.X - 84f, 80f),
             TextAlign.MiddleCenter, position: new Vector2(38f, 0f));
         var self = holder.AddComponent<T>();
         self.icon = coin;
