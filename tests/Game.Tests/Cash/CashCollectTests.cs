@@ -275,4 +275,20 @@ public sealed class CashCollectTests : IDisposable
         Assert.False(_f.CardShown);
         Assert.Equal(CurrencyHelper.TOAST_NOT_CREDITED, _f.Canvas.toast!.textMessage!.Text);
     }
+
+    [Fact]
+    public void A_card_left_open_over_a_new_game_keeps_its_credit_and_drops_the_old_board_follow_up()
+    {
+        Ask(CollectMode.Direct, 0.75f);
+        var oldBoard = new WeakReference(_f.Controller);
+        _f.Board.LoadIdle();
+        Assert.False(oldBoard.Target == _f.Controller);
+        Assert.True(_f.CardShown);
+
+        _f.Card!.onClickButtonCollect();
+        _f.Advance(2.5);
+        Assert.Equal(0, _completed);
+        Assert.Equal(0.75f, _f.Service.getCashBalance("PayPal"));
+        Assert.Equal("0.75USD", _f.HudPP.textValueUI!.PlainText);
+    }
 }

@@ -18,6 +18,14 @@ public static class CashHud
     public const float COLUMN_X = 388f;
     public const float DISPLAY_Y = 22f;
     public const float BUTTON_Y = -68f;
+    public const float TEXT_OFFSET_X = 38f;
+
+    /// <summary>Where the PayPal balance's text sits on the design canvas (y-up from the middle), for tools that look at the screen.</summary>
+    public static System.Numerics.Vector2 textCentrePP =>
+        new(-COLUMN_X + TEXT_OFFSET_X, GameScene.HUD_TOP_Y - HUD_TOP_HALF_HEIGHT + DISPLAY_Y);
+
+    // The HUD's top part is 420 high, hung from the top edge.
+    private const float HUD_TOP_HALF_HEIGHT = 210f;
 
     /// <summary>Adds the group to the game scene being built (a scene contributor).</summary>
     public static void contribute(GameSceneContext context)
@@ -55,7 +63,7 @@ public static class CashHud
         pill.RaycastTarget = true;
         var coin = CashArt.coin(holder, "Icon", 92f, currency, new Vector2(-DISPLAY_SIZE.X / 2f + 36f, 0f));
         var label = Ui.CreateLabel(holder, "TextValue", "", 44f, Color.White, new Vector2(DISPLAY_SIZE.X - 84f, 80f),
-            TextAlign.MiddleCenter, position: new Vector2(38f, 0f));
+            TextAlign.MiddleCenter, position: new Vector2(TEXT_OFFSET_X, 0f));
         var self = holder.AddComponent<T>();
         self.icon = coin;
         self.textValueUI = label;

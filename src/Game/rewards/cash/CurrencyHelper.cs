@@ -185,6 +185,8 @@ public static class CurrencyHelper
         public readonly Action onClosed;
         private readonly IRewardService _service;
         private Action? _onComplete;
+        private Runtime? _runtime;
+        private Action<Scene>? _onSceneLoaded;
         private bool _watched;
 
         public CardShowing(IRewardService service, CollectDecision decision, Currency currency, string eventName, Action? onComplete)
@@ -196,6 +198,25 @@ public static class CurrencyHelper
             _onComplete = onComplete;
             onCollect = collect;
             onClosed = closed;
+            // The card outlives a scene switch, the follow-up of the board that asked for it does not.
+            if (onComplete != null && GameController.instance?.Node.Runtime is { } runtime)
+            {
+                _runtime = runtime;
+                _onSceneLoaded = forgetFollowUp;
+                runtime.SceneLoaded += _onSceneLoaded;
+            }
+        }
+
+        private void forgetFollowUp(Scene _)
+        {
+            _onComplete = null;
+            unsubscribe();
+        }
+
+        private void unsubscribe()
+        {
+            if (_runtime != null && _onSceneLoaded != null) _runtime.SceneLoaded -= _onSceneLoaded;
+            _runtime = null;
         }
 
         private void collect(Vector2 position)
@@ -232,6 +253,7 @@ public static class CurrencyHelper
 
         private void complete()
         {
+            unsubscribe();
             var then = _onComplete;
             _onComplete = null;
             then?.Invoke();
