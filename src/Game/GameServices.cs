@@ -29,7 +29,8 @@ public interface IToastPresenter
 /// </summary>
 public static class GameServices
 {
-    public static ICashCollector? cash;
+    /// <summary>Cash collection; the game's own <see cref="CurrencyHelper"/> unless a test puts another in.</summary>
+    public static ICashCollector? cash = CurrencyHelper.collector;
     public static IFlyingGiftSpawner? flyingGift;
     public static IRewardService? rewardService;
     public static IToastPresenter? toasts;
@@ -47,7 +48,7 @@ public static class GameServices
     /// <summary>Clears every service (tests and fresh starts).</summary>
     public static void reset()
     {
-        cash = null;
+        cash = CurrencyHelper.collector;
         flyingGift = null;
         rewardService = null;
         toasts = null;

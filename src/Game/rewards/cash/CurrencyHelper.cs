@@ -20,6 +20,9 @@ public static class CurrencyHelper
 
     public const string TOAST_NOT_CREDITED = "The reward could not be added. Please try again later.";
 
+    /// <summary>This helper behind the service interface the shell hands around.</summary>
+    public static readonly ICashCollector collector = new Collector();
+
     public static float cashPP => balanceOf(Currency.PayPal);
 
     public static float cashAM => balanceOf(Currency.Amazon);
@@ -173,6 +176,14 @@ public static class CurrencyHelper
             CurrencyUIDirectorPP.instance?.showCollectNonFx(value, null);
             CurrencyUIDirectorAM.refreshAllDisplays();
         }
+    }
+
+    private sealed class Collector : ICashCollector
+    {
+        public void showCollectWithEvent(Currency currency, string eventName, Action? onComplete) =>
+            CurrencyHelper.showCollectWithEvent(currency, eventName, onComplete);
+
+        public float cashPP => CurrencyHelper.cashPP;
     }
 
     /// <summary>One card on screen: the decision it pays and what its collect and close do in its mode.</summary>

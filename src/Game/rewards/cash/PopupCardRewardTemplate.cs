@@ -52,7 +52,7 @@ public static class PopupCardRewardTemplate
         buildProgress(popup, content, new Vector2(0f, -250f));
         buildButtons(popup, content, new Vector2(0f, -560f));
 
-        var close = Ui.CreateNode(content, "ButtonCloseGroup", new Vector2(130f, 130f), position: new Vector2(420f, 650f));
+        var close = Ui.CreateNode(content, "ButtonCloseGroup", new Vector2(130f, 130f), position: new Vector2(410f, 770f));
         popup.buttonClose = close.AddComponent<FadeGroup>();
         var closeButton = PopupArt.closeButton(close, popup.onClickClose);
         closeButton.Node.Anchor = new Vector2(0.5f, 0.5f);
