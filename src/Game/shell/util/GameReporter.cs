@@ -17,7 +17,7 @@ using Numbloom.Engine.UI;
 /// lives: N                         the lives changed
 /// diamonds: N                      the diamond balance changed
 /// popup: NAME opened|closed        a popup (or a watched panel) finished opening, or went away
-/// button: NAME/BUTTON at X Y       a button of an open popup can be pressed at that point
+/// button: NAME/BUTTON at X Y       a button of an open popup (or of the HUD) can be pressed at that point
 /// ad: shown|finished               a full-screen ad began, or its result came back
 /// pointer: down at X Y | up        the pointer was pressed there, or released
 /// </code>
@@ -35,6 +35,9 @@ public sealed class GameReporter : Component, EventListener<AdActionEvent>
         public readonly List<Button> buttons = new();
         public readonly List<bool> buttonsShown = new();
         public bool open, settled;
+
+        /// <summary>Buttons only: a screen's fixed layer (the HUD), not a popup, so no opened or closed lines.</summary>
+        public bool buttonsOnly;
     }
 
     private TextWriter _output = TextWriter.Null;
@@ -61,6 +64,15 @@ public sealed class GameReporter : Component, EventListener<AdActionEvent>
     public void watchPanel(Node node)
     {
         if (findPanel(node) == null) _panels.Add(makePanel(node));
+    }
+
+    /// <summary>Reports the buttons of a fixed layer of the screen (no popup lines for it).</summary>
+    public void watchButtons(Node node)
+    {
+        if (findPanel(node) != null) return;
+        var panel = makePanel(node);
+        panel.buttonsOnly = panel.settled = true;
+        _panels.Add(panel);
     }
 
     protected override void Awake()
@@ -168,6 +180,8 @@ public sealed class GameReporter : Component, EventListener<AdActionEvent>
     private void reportGrid(GameController controller)
     {
         _gridReported = true;
+        // The HUD is laid out for the window by the board's first idle, like the grid.
+        if (IngameUI.instance is { IsDestroyed: false } hud && hud.Node.Runtime == Node.Runtime) watchButtons(hud.Node);
         var toCanvas = Canvas.LocalToCanvas(controller.cellContainer);
         var origin = Vector2.Transform(Vector2.Zero, toCanvas);
         float step = (Vector2.Transform(new Vector2(Cell.CELL_SIZE, 0f), toCanvas) - origin).Length();
@@ -226,7 +240,7 @@ public sealed class GameReporter : Component, EventListener<AdActionEvent>
         bool active = panel.node.ActiveInHierarchy;
         if (!active)
         {
-            if (panel.open) reportPopup(panel, " closed");
+            if (panel.open && !panel.buttonsOnly) reportPopup(panel, " closed");
             panel.open = panel.settled = false;
             for (int i = 0; i < panel.buttonsShown.Count; i++) panel.buttonsShown[i] = false;
             return;
@@ -237,7 +251,7 @@ public sealed class GameReporter : Component, EventListener<AdActionEvent>
             // Opened means done animating in: buttons are where they will be pressed.
             if (!isSettled(panel)) return;
             panel.settled = true;
-            reportPopup(panel, " opened");
+            if (!panel.buttonsOnly) reportPopup(panel, " opened");
         }
         for (int i = 0; i < panel.buttons.Count; i++)
         {
