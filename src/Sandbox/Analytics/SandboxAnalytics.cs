@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Numbloom.Engine;
+using Numbloom.Engine.Storage;
 
 namespace Numbloom.Sandbox.Analytics;
 
@@ -105,8 +106,21 @@ public sealed class SandboxAnalytics : IAnalyticsService
             _folderMade = true;
             _line.Write(NewLine);
             // A bare handle and one write at the end: no stream or buffer made per event.
-            using var file = File.OpenHandle(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
-            RandomAccess.Write(file, _line.WrittenSpan, RandomAccess.GetLength(file));
+            var file = File.OpenHandle(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+            long length = RandomAccess.GetLength(file);
+            if (length >= PrivateFiles.RollOverBytes)
+            {
+                // Full: the file moves to "analytics.jsonl.1" (three old ones kept) and a new one starts.
+                file.Dispose();
+                PrivateFiles.RollOver(FilePath);
+                file = File.OpenHandle(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+                length = 0;
+            }
+            using (file)
+            {
+                if (length == 0) PrivateFiles.Restrict(FilePath);
+                RandomAccess.Write(file, _line.WrittenSpan, length);
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
