@@ -30,14 +30,28 @@ public sealed class GameReporter : Component, EventListener<AdActionEvent>
 {
     private const float SETTLED_EPSILON = 0.001f;
 
+    /// <summary>
+    /// Where a button was last frame (centre and scale) and for how many frames it has stayed there, to tell
+    /// a button at rest from one that is still sliding or growing in.
+    /// </summary>
+    private struct ButtonWatch
+    {
+        public Vector3 seen;
+        public int stillFrames;
+        public bool shown;
+
+        public static readonly ButtonWatch Unseen = new() { seen = new Vector3(float.NaN) };
+    }
+
+    /// <summary>Frames a button must keep its place before it is reported (a tween may start a frame late).</summary>
+    private const int REST_FRAMES = 2;
+
     private sealed class Panel
     {
         public Node node = null!;
         public FadeGroup? fade;
         public readonly List<Button> buttons = new();
-        public readonly List<bool> buttonsShown = new();
-        // Where each button was last frame (centre, then scale), to tell a button at rest from one sliding in.
-        public readonly List<Vector3> buttonsLastSeen = new();
+        public readonly List<ButtonWatch> buttonWatches = new();
         public bool open, settled;
     }
 
@@ -270,8 +284,7 @@ public sealed class GameReporter : Component, EventListener<AdActionEvent>
         node.GetComponentsInChildren(panel.buttons, includeInactive: true);
         for (int i = 0; i < panel.buttons.Count; i++)
         {
-            panel.buttonsShown.Add(false);
-            panel.buttonsLastSeen.Add(new Vector3(float.NaN));
+            panel.buttonWatches.Add(ButtonWatch.Unseen);
         }
         return panel;
     }
@@ -283,11 +296,7 @@ public sealed class GameReporter : Component, EventListener<AdActionEvent>
         {
             if (panel.open) reportPopup(panel, " closed");
             panel.open = panel.settled = false;
-            for (int i = 0; i < panel.buttonsShown.Count; i++)
-            {
-                panel.buttonsShown[i] = false;
-                panel.buttonsLastSeen[i] = new Vector3(float.NaN);
-            }
+            for (int i = 0; i < panel.buttonWatches.Count; i++) panel.buttonWatches[i] = ButtonWatch.Unseen;
             return;
         }
         panel.open = true;
@@ -304,24 +313,33 @@ public sealed class GameReporter : Component, EventListener<AdActionEvent>
             bool shown = !button.IsDestroyed && button.Node.ActiveInHierarchy && button.Interactable;
             if (!shown)
             {
-                panel.buttonsShown[i] = false;
-                panel.buttonsLastSeen[i] = new Vector3(float.NaN);
+                panel.buttonWatches[i] = ButtonWatch.Unseen;
                 continue;
             }
-            // A button is reported once it has come to rest: where it was last frame, and no longer growing
-            // (a panel sliding in or a button popping up is not there yet; one that pulses at full size is).
+            // A button is reported once it has come to rest inside the window: where it was the frames
+            // before, and no longer growing (a panel sliding in or a button popping up is not there yet; one
+            // that pulses at full size is).
+            var watch = panel.buttonWatches[i];
             var seen = placeOf(button);
-            var last = panel.buttonsLastSeen[i];
-            bool still = Vector2.DistanceSquared(new Vector2(seen.X, seen.Y), new Vector2(last.X, last.Y)) < SETTLED_EPSILON * SETTLED_EPSILON;
-            bool grown = MathF.Abs(seen.Z - last.Z) < SETTLED_EPSILON || seen.Z >= 0.9f;
-            bool atRest = still && grown && seen.Z > 0.05f;
-            panel.buttonsLastSeen[i] = seen;
-            if (atRest && !panel.buttonsShown[i])
+            bool still = Vector2.DistanceSquared(new Vector2(seen.X, seen.Y), new Vector2(watch.seen.X, watch.seen.Y))
+                         < SETTLED_EPSILON * SETTLED_EPSILON;
+            bool grown = MathF.Abs(seen.Z - watch.seen.Z) < SETTLED_EPSILON || seen.Z >= 0.9f;
+            watch.stillFrames = still && grown && seen.Z > 0.05f && insideWindow(seen) ? watch.stillFrames + 1 : 0;
+            watch.seen = seen;
+            if (watch.stillFrames >= REST_FRAMES && !watch.shown)
             {
-                panel.buttonsShown[i] = true;
+                watch.shown = true;
                 reportButton(panel.node.Name, button);
             }
+            panel.buttonWatches[i] = watch;
         }
+    }
+
+    private bool insideWindow(Vector3 place)
+    {
+        var pixels = Runtime.ScreenPixels;
+        float halfWidth = pixels.Y > 0f ? Canvas.DesignHeight * 0.5f * pixels.X / pixels.Y : float.MaxValue;
+        return MathF.Abs(place.X) <= halfWidth && MathF.Abs(place.Y) <= Canvas.DesignHeight * 0.5f;
     }
 
     private static Vector3 placeOf(Button button)
