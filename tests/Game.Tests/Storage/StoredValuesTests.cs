@@ -73,7 +73,7 @@ public sealed class StoredValuesTests : IDisposable
         { "sound_fx", () => Prefs.SetFloat("sound_fx", float.PositiveInfinity), "sound_fx 1" },
         { "music", () => Prefs.SetFloat("music", 7f), "music 1" },
         { "music", () => Prefs.SetInt("music", 0), "music 1" },
-        { "vibration", () => Prefs.SetInt("vibration", 9), "vibration True" },
+        { "vibration", () => Prefs.SetString("vibration", "on"), "vibration True" },
         { "date_request_rating", () => Prefs.SetInt("date_request_rating", 40), "date_request_rating 0" },
         { "list_highscore", () => Prefs.SetIntArray("list_highscore", new[] { 5, -1 }), "list_highscore " },
         { "list_highscore", () => Prefs.SetIntArray("list_highscore", new[] { 6, 5, 4, 3, 2, 1 }), "list_highscore " },

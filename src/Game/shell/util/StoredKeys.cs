@@ -4,8 +4,8 @@
 /// </summary>
 public static class StoredKeys
 {
-    /// <summary>A yes/no switch stored as 0 or 1.</summary>
-    public static StoredInt flag(string key, int defaultValue = 0) => new(key, defaultValue, 0, 1);
+    /// <summary>A switch, on for any value above zero: every whole number is a sound value.</summary>
+    public static StoredInt flag(string key, int defaultValue = 0) => new(key, defaultValue);
 
     /// <summary>A count that cannot be negative and stops at the largest value.</summary>
     public static StoredInt counter(string key, int defaultValue = 0) => new(key, defaultValue, 0, int.MaxValue);
