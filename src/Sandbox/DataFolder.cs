@@ -28,17 +28,6 @@ public static class DataFolder
                 ? $"the data folder {folder} cannot be made: {file} is a file, not a folder"
                 : $"the data folder {folder} cannot be made: {Reason(ex)}";
         }
-        if (!OperatingSystem.IsWindows())
-        {
-            try
-            {
-                if (File.GetUnixFileMode(folder) != PrivateFiles.FolderMode) File.SetUnixFileMode(folder, PrivateFiles.FolderMode);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                return $"the data folder {folder} is not ours to write: {Reason(ex)}";
-            }
-        }
         string probe = Path.Combine(folder, ProbeName);
         try
         {
@@ -50,6 +39,17 @@ public static class DataFolder
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return $"the data folder {folder} is not writable: {Reason(ex)}";
+        }
+        if (!OperatingSystem.IsWindows())
+        {
+            try
+            {
+                if (File.GetUnixFileMode(folder) != PrivateFiles.FolderMode) File.SetUnixFileMode(folder, PrivateFiles.FolderMode);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                return $"the data folder {folder} is not ours to write: {Reason(ex)}";
+            }
         }
         RestrictContents(folder);
         return null;

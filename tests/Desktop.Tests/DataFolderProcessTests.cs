@@ -165,4 +165,52 @@ public sealed class DataFolderProcessTests : IDisposable
         Assert.Contains("quit", string.Join('\n', program.Lines));
         Assert.Equal(1, new Numbloom.Engine.Storage.PreferenceStore(data).GetInt("sessions"));
     }
+
+    [Fact]
+    public void A_read_only_data_folder_stops_with_code_2_naming_the_cause()
+    {
+        using var disk = ScratchDisk.TryMount(256);
+        if (disk == null)
+        {
+            _output.WriteLine("SKIPPED: cannot mount a scratch file system here (needs root)");
+            return;
+        }
+        string data = Path.Combine(disk.Path, "data");
+        Directory.CreateDirectory(data);
+        disk.MakeReadOnly();
+
+        var run = RunToEnd("--data-dir", data);
+
+        Assert.Equal(Program.DataFolderExitCode, run.Code);
+        AssertOneLineWithoutTrace(run.Errors, data, "not writable", "Read-only");
+    }
+
+    [Fact]
+    public void On_a_full_disk_the_game_plays_on_tells_the_player_and_ends_cleanly()
+    {
+        var display = NumbloomProcess.AvailableDisplay();
+        using var disk = display == DisplayKind.None ? null : ScratchDisk.TryMount(256);
+        if (disk == null)
+        {
+            _output.WriteLine("SKIPPED: needs a display and a scratch file system (root)");
+            return;
+        }
+        string data = Path.Combine(disk.Path, "data");
+        Directory.CreateDirectory(data);
+        disk.Fill();
+
+        using var program = NumbloomProcess.Start(display, new[]
+        {
+            "--data-dir", data, "--window", "540x960", "--reward-service", "closed", "--report", "--frames", "600",
+        });
+        Assert.True(program.WaitForExit(TimeSpan.FromSeconds(90)));
+
+        Assert.Equal(0, program.ExitCode);
+        string errors = program.ErrorOutput;
+        Assert.Contains("logging to the terminal only", errors);
+        Assert.Contains("preference store: save to", errors);
+        Assert.DoesNotContain("Unhandled exception", errors);
+        // The dialog that tells of the failed save opened on the game screen.
+        Assert.Contains("popup: DialogOneButton opened", program.Lines);
+    }
 }

@@ -29,6 +29,8 @@ public sealed class SandboxAnalytics : IAnalyticsService
     private readonly ArrayBufferWriter<byte> _line = new(256);
     private readonly Utf8JsonWriter _json;
     private bool _folderMade;
+    // A disk that refuses is said once, not at every event, until a line gets through again.
+    private bool _refusing;
     private static readonly byte[] NewLine = "\n"u8.ToArray();
     // A local file read by people: keep letters as they are, escape only what JSON needs.
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
@@ -121,10 +123,12 @@ public sealed class SandboxAnalytics : IAnalyticsService
                 if (length == 0) PrivateFiles.Restrict(FilePath);
                 RandomAccess.Write(file, _line.WrittenSpan, length);
             }
+            _refusing = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("sandbox analytics: could not write: " + ex.Message);
+            if (!_refusing) Log.Warning("sandbox analytics: could not write: " + ex.Message);
+            _refusing = true;
         }
     }
 }
