@@ -58,7 +58,8 @@ public static class HostCommandLine
         {
             Description = "Folder for saved progress, service data and the log (default: ~/.local/share/numbloom)",
             HelpName = "DIR",
-            CustomParser = r => ParsePath(r, "a folder"),
+            // An empty one is kept as it is, for the data folder's own check to refuse (exit code 2).
+            CustomParser = r => r.Tokens.Count > 0 && string.IsNullOrWhiteSpace(r.Tokens[0].Value) ? "" : ParsePath(r, "a folder"),
         };
         var seed = new Option<int?>("--seed")
         {
@@ -117,7 +118,12 @@ public static class HostCommandLine
         };
         root.SetAction(parse => run(new HostOptions
         {
-            DataDir = parse.GetValue(dataDir) is { } dir ? Path.GetFullPath(dir) : HostOptions.DefaultDataDir(),
+            DataDir = parse.GetValue(dataDir) switch
+            {
+                null => HostOptions.DefaultDataDir(),
+                { Length: 0 } => "",
+                var dir => Path.GetFullPath(dir),
+            },
             Seed = parse.GetValue(seed),
             Window = parse.GetValue(window),
             Frames = parse.GetValue(frames),

@@ -15,7 +15,7 @@ public static class DataFolder
     /// <summary>Makes <paramref name="folder"/> usable; null when it is, otherwise why not (one line, naming the folder).</summary>
     public static string? Prepare(string folder)
     {
-        if (string.IsNullOrWhiteSpace(folder)) return "no data folder was given";
+        if (string.IsNullOrWhiteSpace(folder)) return "the data folder is an empty path; name a folder, or leave --data-dir out for the default one";
         if (File.Exists(folder)) return $"the data folder {folder} is a file, not a folder";
         try
         {

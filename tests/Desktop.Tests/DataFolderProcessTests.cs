@@ -54,6 +54,15 @@ public sealed class DataFolderProcessTests : IDisposable
     }
 
     [Fact]
+    public void An_empty_data_folder_is_refused_with_code_2_rather_than_read_as_the_default()
+    {
+        var run = RunToEnd("--data-dir", "");
+
+        Assert.Equal(Program.DataFolderExitCode, run.Code);
+        AssertOneLineWithoutTrace(run.Errors, "empty path", "--data-dir");
+    }
+
+    [Fact]
     public void A_data_folder_under_a_file_stops_with_code_2_naming_the_file_in_the_way()
     {
         string file = Path.Combine(_folder, "progress");
@@ -84,7 +93,6 @@ public sealed class DataFolderProcessTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--data-dir", "", "--data-dir", "empty")]
     [InlineData("--screenshot", "", "--screenshot", "empty")]
     [InlineData("--seed", "abc", "--seed", "whole number")]
     [InlineData("--seed", "1.5", "--seed", "whole number")]
@@ -94,9 +102,7 @@ public sealed class DataFolderProcessTests : IDisposable
     [InlineData("--reward-service", "on", "--reward-service", "open, closed, failing")]
     public void A_bad_option_value_is_named_with_the_form_it_expects(string option, string value, string named, string form)
     {
-        var run = option == "--data-dir"
-            ? RunToEnd(option, value)
-            : RunToEnd("--data-dir", Path.Combine(_folder, "data"), option, value);
+        var run = RunToEnd("--data-dir", Path.Combine(_folder, "data"), option, value);
 
         Assert.NotEqual(0, run.Code);
         string first = run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
