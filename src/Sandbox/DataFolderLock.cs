@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Numbloom.Engine.Storage;
 
 namespace Numbloom.Sandbox;
@@ -46,6 +47,12 @@ public sealed class DataFolderLock : IDisposable
             {
                 return null;
             }
+            // .NET's own lock can be switched off by an environment setting; this one cannot.
+            if (!TakeExclusiveLock(stream))
+            {
+                stream.Dispose();
+                return null;
+            }
             var held = new DataFolderLock(full, stream);
             Held[full] = held;
             return held;
@@ -69,6 +76,16 @@ public sealed class DataFolderLock : IDisposable
             Held.Remove(Folder);
         }
     }
+
+    private static bool TakeExclusiveLock(FileStream stream)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS() && !OperatingSystem.IsFreeBSD()) return true;
+        const int LOCK_EX = 2, LOCK_NB = 4;
+        return flock((int)stream.SafeFileHandle.DangerousGetHandle(), LOCK_EX | LOCK_NB) == 0;
+    }
+
+    [DllImport("libc", EntryPoint = "flock", SetLastError = true)]
+    private static extern int flock(int fd, int operation);
 
     // "used by another process": EWOULDBLOCK from flock, which .NET reports as a sharing violation.
     private static bool IsSharingViolation(IOException ex) =>
