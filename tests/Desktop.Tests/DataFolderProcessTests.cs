@@ -170,6 +170,12 @@ public sealed class DataFolderProcessTests : IDisposable
         Assert.Contains(shot, Assert.Single(refused));
         Assert.Contains("quit", string.Join('\n', program.Lines));
         Assert.Equal(1, new Numbloom.Engine.Storage.PreferenceStore(data).GetInt("sessions"));
+        // Everything the run left in its data folder is the player's alone.
+        Assert.Equal(Numbloom.Engine.Storage.PrivateFiles.FolderMode, File.GetUnixFileMode(data));
+        var files = Directory.GetFiles(data);
+        Assert.Contains(files, f => f.EndsWith("numbloom.log", StringComparison.Ordinal));
+        Assert.Contains(files, f => f.EndsWith("sandbox_ad_device_id", StringComparison.Ordinal));
+        foreach (var file in files) Assert.Equal(Numbloom.Engine.Storage.PrivateFiles.FileMode, File.GetUnixFileMode(file));
     }
 
     [Fact]
