@@ -10,12 +10,6 @@ public interface ICashCollector
     float cashPP { get; }
 }
 
-/// <summary>Makes the flying gift over the game screen.</summary>
-public interface IFlyingGiftSpawner
-{
-    void spawnFlyingGift();
-}
-
 /// <summary>Shows a short message that fades in and out (the global canvas's toast).</summary>
 public interface IToastPresenter
 {
@@ -31,7 +25,6 @@ public static class GameServices
 {
     /// <summary>Cash collection; the game's own <see cref="CurrencyHelper"/> unless a test puts another in.</summary>
     public static ICashCollector? cash = CurrencyHelper.collector;
-    public static IFlyingGiftSpawner? flyingGift;
     public static IRewardService? rewardService;
     public static IToastPresenter? toasts;
 
@@ -49,7 +42,6 @@ public static class GameServices
     public static void reset()
     {
         cash = CurrencyHelper.collector;
-        flyingGift = null;
         rewardService = null;
         toasts = null;
         adSdk = null;

@@ -18,7 +18,6 @@ public static class PopupCardRewardTemplate
         var popup = root.AddComponent<PopupCardReward>();
         root.AddComponent<PopupAnimator>();
         var content = Ui.CreateNode(root, "Content", new Vector2(960f, 1560f));
-        content.AddComponent<FitToWidth>().designWidth = 960f;
 
         var title = Ui.CreateLabel(content, "TextTitle", TEXT_TITLE, 96f, CashArt.Gold, new Vector2(900f, 130f),
             position: new Vector2(0f, 640f));
