@@ -68,6 +68,17 @@ public static class CurrencyHelper
     /// </summary>
     public static void showCollectWithEvent(Currency currency, string eventName, Action? onComplete)
     {
+        // A stand-in put into the shell's services (a test's recorder) takes the moment instead.
+        if (GameServices.cash is { } standIn && standIn != collector)
+        {
+            standIn.showCollectWithEvent(currency, eventName, onComplete);
+            return;
+        }
+        collect(currency, eventName, onComplete);
+    }
+
+    private static void collect(Currency currency, string eventName, Action? onComplete)
+    {
         var controller = GameController.instance;
         var service = GameServices.rewardService;
         if (controller == null || controller.IsDestroyed || !controller.isRdmEnabled || service == null)
@@ -181,7 +192,7 @@ public static class CurrencyHelper
     private sealed class Collector : ICashCollector
     {
         public void showCollectWithEvent(Currency currency, string eventName, Action? onComplete) =>
-            CurrencyHelper.showCollectWithEvent(currency, eventName, onComplete);
+            collect(currency, eventName, onComplete);
 
         public float cashPP => CurrencyHelper.cashPP;
     }
