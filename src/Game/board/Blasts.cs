@@ -80,9 +80,9 @@ public sealed class MagicBlast : PooledBlast
     protected override void begin() =>
         blastChild.DOScale(1.15f, 0.45f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetLink(Node);
 
-    public void blastAtPosition(Vector2 position)
+    /// <summary>Flies to <paramref name="position"/>; <paramref name="f"/> is the board's animation-speed factor.</summary>
+    public void blastAtPosition(Vector2 position, float f)
     {
-        float f = GameController.instance?.durationMultiply ?? 1f;
         float flight = 0.4f * f;
         Tweens.KillTarget(blastChild);
         blastChild.LocalScale = Vector2.One;
@@ -156,10 +156,11 @@ public sealed class RainbowBlast : PooledBlast
         iconRotation.spinZ = -90f;
     }
 
-    public void doBlast(Action onComplete)
+    /// <summary>Clears the board, then <paramref name="onComplete"/>; <paramref name="f"/> is the board's animation-speed factor.</summary>
+    public void doBlast(Action onComplete, float f)
     {
         _onComplete = onComplete;
-        float f = _factor = GameController.instance?.durationMultiply ?? 1f;
+        _factor = f;
         SoundManager.instance?.playRainbowOpening();
         for (int i = 0; i < listFxAffectedByGameSpeed.Count; i++) listFxAffectedByGameSpeed[i].SimulationSpeed = 1f / f;
         Node.DOScale(2f, 0.3f * f).SetLink(Node);
@@ -215,9 +216,8 @@ public sealed class RainbowBlast : PooledBlast
     }
 
     /// <summary>A second rainbow of the same move only flies to the centre and vanishes.</summary>
-    public void vanishToCentre()
+    public void vanishToCentre(float f)
     {
-        float f = GameController.instance?.durationMultiply ?? 1f;
         Node.DOScale(2f, 0.3f * f).SetLink(Node);
         Node.DOLocalMove(new Vector2(0f, GameController.BOARD_LOCAL_POSY), 0.3f * f).SetLink(Node)
             .OnComplete(retireAction);
@@ -252,10 +252,10 @@ public sealed class HammerBlast : Component
     public Action? shakingCallback;
     private Action? _onComplete;
 
-    public void doBlast(Action onComplete)
+    /// <summary>Swings and strikes, then <paramref name="onComplete"/>; <paramref name="f"/> is the board's animation-speed factor.</summary>
+    public void doBlast(Action onComplete, float f)
     {
         _onComplete = onComplete;
-        float f = GameController.instance?.durationMultiply ?? 1f;
         SoundManager.instance?.playHammerOpening();
         for (int i = 0; i < listFxAffectedByGameSpeed.Count; i++) listFxAffectedByGameSpeed[i].SimulationSpeed = 1f / f;
         var scale = pivotPoint.LocalScale;
