@@ -29,6 +29,8 @@ internal sealed class RedeemFixture : IDisposable
         Service.setBalance("Amazon", 3.0);
         Service.setRedeemItems("PayPal", ("PayPal 5", 5f, 30), ("PayPal 10", 10f, null), ("PayPal 25", 25f, 100));
         Service.setRedeemItems("Amazon", ("Amazon 5", 5f, 20), ("Amazon 10", 10f, 40));
+        // Stored dates keep whole seconds: start on one, so a deadline falls on a frame's edge.
+        Now = new DateTime(2026, 12, 20, 10, 0, 0);
         // Only the tests about the first-time hint want it.
         Prefs.SetInt(PopupCashOut.KEY_TUTORIAL, 1);
     }
@@ -94,6 +96,23 @@ internal sealed class RedeemFixture : IDisposable
     {
         var centre = Vector2.Transform(node.LocalRect.Center, Numbloom.Engine.UI.Canvas.LocalToCanvas(node));
         Popups.Tap(centre);
+    }
+
+    /// <summary>The first node of that name below <paramref name="root"/>, depth first.</summary>
+    public static Node Find(Node root, string name)
+    {
+        foreach (var child in root.Children)
+        {
+            if (child.Name == name) return child;
+            if (findOrNull(child, name) is { } deeper) return deeper;
+        }
+        throw new InvalidOperationException("no node " + name);
+    }
+
+    private static Node? findOrNull(Node root, string name)
+    {
+        try { return Find(root, name); }
+        catch (InvalidOperationException) { return null; }
     }
 
     public string? ToastText => Canvas.toast!.Node.ActiveSelf ? Canvas.toast.textMessage!.Text : null;
