@@ -28,6 +28,7 @@ public sealed class RedeemPopupTests : IDisposable
     public void Redeem_without_enough_cash_tells_so_and_opens_nothing()
     {
         var row = _f.Row(_f.OpenList(), 1);
+        Assert.Equal("ButtonRedeem1", row.buttonRedeem!.Name);
         _f.Tap(row.buttonRedeem!);
         _f.Step();
         Assert.Equal(ILvCashOut.NOT_ENOUGH_MONEY, _f.ToastText);
@@ -335,6 +336,35 @@ public sealed class RedeemPopupTests : IDisposable
         list.Close();
         _f.Advance(1);
         Assert.Equal(2, _f.OpenList(Currency.Amazon).contentLayout!.ChildCount);
+    }
+
+    [Fact]
+    public void The_list_scrolls_by_dragging_a_row_and_a_tap_then_reaches_the_row_under_it()
+    {
+        _f.Service.setRedeemItems("PayPal", Enumerable.Range(1, 8).Select(i => ($"P{i}", i * 5f, (int?)30)).ToArray());
+        var list = _f.OpenList();
+        _f.Advance(0.5);
+        var scroller = list.contentLayout!.Parent!.GetComponent<CashOutList>()!;
+        var title = RedeemFixture.Find(_f.Row(list, 3).Node, "TextTitle");
+        var input = _f.Popups.Runtime.Input;
+        var from = System.Numerics.Vector2.Transform(title.LocalRect.Center, Numbloom.Engine.UI.Canvas.LocalToCanvas(title));
+        input.SetPointer(from, true);
+        _f.Step();
+        for (int i = 1; i <= 10; i++)
+        {
+            input.SetPointer(from + new System.Numerics.Vector2(0f, 40f * i), true);
+            _f.Step();
+        }
+        input.SetPointer(from + new System.Numerics.Vector2(0f, 400f), false);
+        _f.Step();
+        Assert.Equal(MathF.Min(400f, scroller.maxScroll), scroller.scroll, 1);
+
+        // After scrolling, a tap on the sixth row's button answers for that row (a price above the balance).
+        var button = RedeemFixture.Find(_f.Row(list, 5).Node, "ButtonRedeem5");
+        _f.Tap(button);
+        _f.Step();
+        Assert.Equal(ILvCashOut.NOT_ENOUGH_MONEY, _f.ToastText);
+        Assert.Contains("myCash = 7.5, item value = 30", _f.LogLines);
     }
 
     [Fact]

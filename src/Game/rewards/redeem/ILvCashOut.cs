@@ -261,6 +261,7 @@ public class ILvCashOut : Component, EventListener<RedeemEmailSuccessEvent>
 
     public void onClickButtonRequestOrder()
     {
+        PopupCashOut.instance?.checkToRemoveTutorial();
         if (rdmItem == null) return;
         var popup = CanvasGlobal.instance?.showPopupOrderRequest();
         if (popup == null) return;

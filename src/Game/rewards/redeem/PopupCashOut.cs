@@ -87,7 +87,7 @@ public sealed class PopupCashOut : Popup, EventListener<RedeemEmailSuccessEvent>
                 var made = Templates.Instantiate(rowTemplate, content);
                 var row = made?.GetComponent<ILvCashOut>();
                 if (made == null || row == null) continue;
-                made.Name = "ILvCashOut" + i.ToString(CultureInfo.InvariantCulture);
+                numberRow(made, i);
                 row.setData(items[i], currency, i);
             }
         }
@@ -131,6 +131,18 @@ public sealed class PopupCashOut : Popup, EventListener<RedeemEmailSuccessEvent>
             child.SetActive(false);
             Runtime.Destroy(child);
         }
+    }
+
+    private static readonly List<Button> RowButtons = new();
+
+    // Rows and their buttons carry the item's index, so the report tells them apart.
+    private static void numberRow(Node row, int index)
+    {
+        string suffix = index.ToString(CultureInfo.InvariantCulture);
+        row.Name += suffix;
+        row.GetComponentsInChildren(RowButtons, includeInactive: true);
+        for (int i = 0; i < RowButtons.Count; i++) RowButtons[i].Node.Name += suffix;
+        RowButtons.Clear();
     }
 
     private static bool is24hRowShown()
