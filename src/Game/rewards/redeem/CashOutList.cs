@@ -27,7 +27,9 @@ public sealed class CashOutList : Component, IPointerDownHandler, IDragHandler
 
     public void OnDrag(PointerEventData e)
     {
-        scroll = Math.Clamp(_scrollAtPress + (e.Position.Y - e.PressPosition.Y), 0f, maxScroll);
+        // Measured in the list's own units, so a popup drawn smaller on a narrow window scrolls under the finger.
+        if (!Canvas.TryCanvasToLocal(Node, e.Position, out var now) || !Canvas.TryCanvasToLocal(Node, e.PressPosition, out var start)) return;
+        scroll = Math.Clamp(_scrollAtPress + (now.Y - start.Y), 0f, maxScroll);
         layout();
     }
 
