@@ -396,7 +396,17 @@ public sealed class RedeemPopupTests : IDisposable
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             if (i >= 120 && bytes > 0) allocations.Add($"frame {i}: {bytes} bytes");
         }
-        Assert.Empty(allocations);
         Assert.StartsWith("22:59:5", _f.Row(list, 0).statusDelivery!.textTimeLeft!.Text);
+
+        var order = openOrderPopup(_f.Row(list, 1));
+        for (int i = 0; i < 240; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            _f.Step();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (i >= 120 && bytes > 0) allocations.Add($"order popup frame {i}: {bytes} bytes");
+        }
+        Assert.Empty(allocations);
+        Assert.Contains("<size=44>70h 59m 5", order.textIntro!.Text);
     }
 }
