@@ -368,6 +368,16 @@ public sealed class RedeemPopupTests : IDisposable
     }
 
     [Fact]
+    public void A_currency_without_items_says_so_in_its_list()
+    {
+        _f.Service.setRedeemItems("Amazon");
+        var list = _f.OpenList(Currency.Amazon);
+        Assert.True(list.nodeEmpty!.ActiveSelf);
+        Assert.Equal(0, list.contentLayout!.ChildCount);
+        Assert.False(_f.OpenList(Currency.PayPal).nodeEmpty!.ActiveSelf);
+    }
+
+    [Fact]
     public void Showing_the_list_again_while_it_is_open_builds_its_rows_once()
     {
         var list = _f.OpenList();

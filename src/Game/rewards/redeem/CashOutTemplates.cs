@@ -68,6 +68,11 @@ public static class CashOutTemplates
         thumb.RaycastTarget = false;
         list.thumb = thumb.Node;
         popup.contentLayout = content;
+        var empty = PopupArt.bodyText(viewport.Node, "No gift cards to redeem yet.\nPlease come back later!", new Vector2(760f, 200f),
+            new Vector2(0f, 0f), 42f);
+        empty.Node.Name = "TextEmpty";
+        empty.Node.SetActive(false);
+        popup.nodeEmpty = empty.Node;
 
         // The hint goes over everything; its first child keeps the text at sibling position 1.
         var hintLayer = Ui.CreateStretched(root, "Panel");

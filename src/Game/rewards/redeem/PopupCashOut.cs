@@ -19,8 +19,10 @@ public sealed class PopupCashOut : Popup, EventListener<RedeemEmailSuccessEvent>
     // The words stand left of the finger, which hangs down from the button at the row's right end.
     private const float TUTORIAL_TEXT_SHIFT_LEFT = 120f;
 
+    public const string ROW_24H_NAME = "ItemCashOut24h";
+
     /// <summary>Where the 24-hour event's row may be registered; the first one present is used.</summary>
-    public static readonly string[] ROW_24H_TEMPLATES = { "Popups/ItemCashOut24h", "ItemCashOut24h" };
+    public static readonly string[] ROW_24H_TEMPLATES = { ResourceLoader.getPathPopup<Popup>(ROW_24H_NAME), "Popups/" + ROW_24H_NAME, ROW_24H_NAME };
 
     // The 24-hour event's stored state and the states in which its row shows (Pending, Processing, Successful).
     private const string KEY_24H_STATUS = "rdm_24h_status";
@@ -40,6 +42,9 @@ public sealed class PopupCashOut : Popup, EventListener<RedeemEmailSuccessEvent>
     public Currency currency;
     public Node? tutorialText;
     public Node? tutorialFinger;
+
+    /// <summary>Shown instead of the rows while the service lists no item for the currency.</summary>
+    public Node? nodeEmpty;
 
     /// <summary>Recolours the frame for the currency shown (PayPal blue, Amazon orange).</summary>
     public Action<PopupCashOut, Currency>? applyTheme;
@@ -91,6 +96,7 @@ public sealed class PopupCashOut : Popup, EventListener<RedeemEmailSuccessEvent>
                 row.setData(items[i], currency, i);
             }
         }
+        nodeEmpty?.SetActive(!hasRows());
         drawMyCash();
 
         if (currency == Currency.PayPal && Prefs.GetInt(KEY_TUTORIAL, 0) <= 0)
@@ -131,6 +137,15 @@ public sealed class PopupCashOut : Popup, EventListener<RedeemEmailSuccessEvent>
             child.SetActive(false);
             Runtime.Destroy(child);
         }
+    }
+
+    private bool hasRows()
+    {
+        var content = contentLayout;
+        if (content == null) return false;
+        for (int i = 0; i < content.ChildCount; i++)
+            if (content.GetChild(i)!.ActiveSelf) return true;
+        return false;
     }
 
     private static readonly List<Button> RowButtons = new();
