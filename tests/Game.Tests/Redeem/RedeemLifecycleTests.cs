@@ -88,6 +88,14 @@ public sealed class RedeemLifecycleTests : IDisposable
     }
 
     [Fact]
+    public void An_item_in_delivery_whose_start_was_never_stored_falls_back_to_redeem()
+    {
+        CashOutHelper.setRdmItemStatus(Currency.PayPal, 0, RdmItemStatus.Delivery);
+        Assert.Equal("Redeem", RedeemFixture.Section(_f.Row(_f.OpenList(), 0)));
+        Assert.Equal(RdmItemStatus.Redeem, _f.Status(0));
+    }
+
+    [Fact]
     public void Ads_counted_before_the_redeem_do_not_count_towards_its_delivery()
     {
         _f.Service.watchedAdCount = 40;
