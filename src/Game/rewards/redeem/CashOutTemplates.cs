@@ -17,6 +17,9 @@ public static class CashOutTemplates
     public static readonly Vector2 LIST_PANEL_SIZE = new(1000f, 1680f);
     public static readonly Vector2 SMALL_PANEL_SIZE = new(920f, 1240f);
 
+    /// <summary>The list area never shrinks below this, so an empty ladder still has room for its message.</summary>
+    public const float MIN_LIST_HEIGHT = 420f;
+
     public static void register()
     {
         registerPopup(PopupCashOut.TEMPLATE_NAME, buildCashOut);
@@ -79,6 +82,14 @@ public static class CashOutTemplates
         Ui.CreateStretched(hintLayer, "HintAnchor");
         popup.panel = hintLayer;
 
+        popup.fitToRows = rowsHeight =>
+        {
+            float height = Math.Clamp(listTop + listBottom + MathF.Max(rowsHeight, MIN_LIST_HEIGHT), 0f, size.Y);
+            setPanelHeight(face, height);
+            float listHeight = height - listTop - listBottom;
+            viewport.Node.Size = new Vector2(viewport.Node.Size.X, listHeight);
+            viewport.Node.LocalPosition = new Vector2(0f, -listTop - listHeight / 2f);
+        };
         popup.applyTheme = (_, currency) =>
         {
             ribbon.Color = CashOutArt.brandTop(currency);
@@ -89,6 +100,23 @@ public static class CashOutTemplates
             pillAM.SetActive(currency != Currency.PayPal);
         };
         return root;
+    }
+
+    // The parts of a panel made by PopupArt.panel, all sized from its height.
+    private static void setPanelHeight(Node face, float height)
+    {
+        var rim = face.Parent!;
+        var holder = rim.Parent!;
+        float width = holder.Size.X;
+        holder.Size = new Vector2(width, height);
+        rim.Size = new Vector2(width, height);
+        face.Size = new Vector2(width - 12f, height - 12f);
+        if (holder.FindChild("Shadow") is { } shadow) shadow.Size = new Vector2(width + 12f, height + 12f);
+        if (face.FindChild("Sheen") is { } sheen)
+        {
+            sheen.Size = new Vector2(sheen.Size.X, height * 0.28f);
+            sheen.LocalPosition = new Vector2(0f, -height * 0.14f - 14f);
+        }
     }
 
     // --- the account popup ---------------------------------------------------------------------------------

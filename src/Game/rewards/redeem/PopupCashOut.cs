@@ -46,6 +46,9 @@ public sealed class PopupCashOut : Popup, EventListener<RedeemEmailSuccessEvent>
     /// <summary>Shown instead of the rows while the service lists no item for the currency.</summary>
     public Node? nodeEmpty;
 
+    /// <summary>Fits the frame to the rows' total height (a short ladder makes a shorter popup).</summary>
+    public Action<float>? fitToRows;
+
     /// <summary>Recolours the frame for the currency shown (PayPal blue, Amazon orange).</summary>
     public Action<PopupCashOut, Currency>? applyTheme;
 
@@ -97,6 +100,11 @@ public sealed class PopupCashOut : Popup, EventListener<RedeemEmailSuccessEvent>
             }
         }
         nodeEmpty?.SetActive(!hasRows());
+        if (fitToRows != null && content?.Parent?.GetComponent<CashOutList>() is { } list)
+        {
+            list.layout();
+            fitToRows(hasRows() ? list.contentHeight : 0f);
+        }
         drawMyCash();
 
         if (currency == Currency.PayPal && Prefs.GetInt(KEY_TUTORIAL, 0) <= 0)
