@@ -171,15 +171,18 @@ public sealed class RedeemLifecycleTests : IDisposable
     }
 
     [Fact]
-    public void A_stage_no_transition_enters_leaves_the_row_as_it_is()
+    public void A_stage_no_transition_enters_leaves_the_row_as_it_is_and_a_stage_no_item_has_reads_as_redeem()
     {
         CashOutHelper.setRdmItemStatus(Currency.PayPal, 0, RdmItemStatus.Order);
-        CashOutHelper.setRdmItemStatus(Currency.PayPal, 1, (RdmItemStatus)42);
+        Prefs.SetInt("rdm_item_statusPayPal1", 42);
+        Prefs.SetInt("rdm_num_ads_on_deliveryPayPal2", -7);
         var list = _f.OpenList();
         Assert.Equal("Redeem", RedeemFixture.Section(_f.Row(list, 0)));
         Assert.Equal("Redeem", RedeemFixture.Section(_f.Row(list, 1)));
         Assert.Equal(RdmItemStatus.Order, _f.Status(0));
-        Assert.Equal((RdmItemStatus)42, _f.Status(1));
+        Assert.Equal(RdmItemStatus.Redeem, _f.Status(1));
+        Assert.Equal(-1, CashOutHelper.getWatchedAdsOnStartDelivery(Currency.PayPal, 2));
+        Assert.Contains(_f.LogLines, l => l.Contains("\"rdm_item_statusPayPal1\""));
     }
 
     [Fact]

@@ -26,7 +26,7 @@ public static partial class CashOutHelper
     private static string itemKey(string format, Currency currency, int index) => string.Format(format, currency.ToString(), index);
 
     public static RdmItemStatus getRdmItemStatus(Currency currency, int itemIndex) =>
-        (RdmItemStatus)Prefs.GetInt(itemKey(KEY_ITEM_STATUS, currency, itemIndex), 0);
+        (RdmItemStatus)StoredKeys.rdmItemStatus(itemKey(KEY_ITEM_STATUS, currency, itemIndex)).read();
 
     public static void setRdmItemStatus(Currency currency, int itemIndex, RdmItemStatus status)
     {
@@ -61,7 +61,7 @@ public static partial class CashOutHelper
     private static DateTime readDate(string format, Currency currency, int index)
     {
         var key = itemKey(format, currency, index);
-        return DateTexts.read(Prefs.HasKey(key) ? Prefs.GetString(key) : null);
+        return DateTexts.read(StoredValues.readString(key, ""));
     }
 
     // --- ad counts -----------------------------------------------------------------------------------------
@@ -72,7 +72,7 @@ public static partial class CashOutHelper
 
     /// <summary>The count stored at the delivery start; −1 when none was stored.</summary>
     public static int getWatchedAdsOnStartDelivery(Currency currency, int index) =>
-        Prefs.GetInt(itemKey(KEY_NUM_ADS_ON_DELIVERY, currency, index), -1);
+        StoredKeys.rdmAdCount(itemKey(KEY_NUM_ADS_ON_DELIVERY, currency, index)).read();
 
     public static void setWatchedAdsOnStartOrder(Currency currency, int index, int numAds)
     {
@@ -81,7 +81,7 @@ public static partial class CashOutHelper
     }
 
     public static int getWatchedAdsOnStartOrder(Currency currency, int index) =>
-        Prefs.GetInt(itemKey(KEY_NUM_ADS_ON_ORDER, currency, index), -1);
+        StoredKeys.rdmAdCount(itemKey(KEY_NUM_ADS_ON_ORDER, currency, index)).read();
 
     /// <summary>The service's count of rewarded ads watched; 0 without a service.</summary>
     public static int getWatchedAdCount() => GameServices.rewardService?.getWatchedAdCount() ?? 0;

@@ -107,7 +107,7 @@ public sealed class PopupCashOut : Popup, EventListener<RedeemEmailSuccessEvent>
         }
         drawMyCash();
 
-        if (currency == Currency.PayPal && Prefs.GetInt(KEY_TUTORIAL, 0) <= 0)
+        if (currency == Currency.PayPal && StoredKeys.tutCashOutPP.read() <= 0)
         {
             Prefs.SetInt(KEY_TUTORIAL, 1);
             Prefs.Save();
@@ -170,7 +170,7 @@ public sealed class PopupCashOut : Popup, EventListener<RedeemEmailSuccessEvent>
 
     private static bool is24hRowShown()
     {
-        int state = Prefs.GetInt(KEY_24H_STATUS, 0);
+        int state = StoredValues.readInt(KEY_24H_STATUS, 0);
         return state >= FIRST_24H_ROW_STATE && state <= LAST_24H_ROW_STATE;
     }
 
