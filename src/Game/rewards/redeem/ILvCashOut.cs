@@ -82,7 +82,7 @@ public class ILvCashOut : Component, EventListener<RedeemEmailSuccessEvent>
     }
 
     /// <summary>The balance of a currency as the service has it now.</summary>
-    public static float cashOf(Currency currency) => GameServices.rewardService?.getCashBalance(currency.ToString()) ?? 0f;
+    public static float cashOf(Currency currency) => currency == Currency.PayPal ? CurrencyHelper.cashPP : CurrencyHelper.cashAM;
 
     /// <summary>The ads the delivery stage of this item asks for.</summary>
     public int requiredAds() => CashOutHelper.getShowAdNumber(rdmItem);
