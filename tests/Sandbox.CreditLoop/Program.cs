@@ -8,6 +8,7 @@ namespace Numbloom.Sandbox.CreditLoop;
 /// each credit the service reported ("credit ID CURRENCY CENTS N", the N-th credit of decision ID) and for
 /// each watched ad counted ("ads COUNT"), after the call returned. A test kills it at a random moment and
 /// checks that the database holds everything printed. Usage: CreditLoop FOLDER SEED
+/// It ends by itself after a few seconds, so a test that dies cannot leave it running.
 /// </summary>
 public static class Program
 {
@@ -41,7 +42,8 @@ public static class Program
         }
         Console.WriteLine("open");
         var random = new Random(int.Parse(args[1]));
-        for (long step = 0; ; step++)
+        var running = System.Diagnostics.Stopwatch.StartNew();
+        for (long step = 0; running.Elapsed.TotalSeconds < 10; step++)
         {
             var (currency, eventName) = Moments[step % Moments.Length];
             wallClock.Advance(TimeSpan.FromSeconds(1));
@@ -58,5 +60,6 @@ public static class Program
                 Console.WriteLine("ads " + service.getWatchedAdCount());
             }
         }
+        return 0;
     }
 }

@@ -72,7 +72,7 @@ internal sealed class ServiceHarness : IDisposable
     {
         using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
-            DataSource = databasePath, Mode = SqliteOpenMode.ReadOnly, Pooling = false,
+            DataSource = databasePath, Mode = SqliteOpenMode.ReadOnly, Pooling = false, DefaultTimeout = 1,
         }.ToString());
         connection.Open();
         using var command = connection.CreateCommand();
