@@ -24,6 +24,7 @@ public static class Program
         new MemoryAcrossGamesMeasurement(),
         new BoardDrawMeasurement(),
         new StartupMeasurement(),
+        new CollectCashMeasurement(),
     };
 
     public static int Main(string[] args)
