@@ -34,12 +34,15 @@ public static class GameApp
 
         GameServices.adSdk = SandboxAdNetwork.Create(runtime, settings.Ads with { DataFolder = settings.Ads.DataFolder ?? settings.DataDir });
         GameServices.analytics = new SandboxAnalytics(runtime, settings.DataDir ?? Path.Combine(Path.GetTempPath(), "numbloom-analytics"), settings.Analytics);
-        GameServices.rewardService = new SandboxRewardService(runtime, new RewardServiceOptions
+        var rewardService = new SandboxRewardService(runtime, new RewardServiceOptions
         {
             Mode = settings.RewardService,
             DataFolder = settings.DataDir,
             Seed = GameRandom.Seed is int seed ? seed ^ RewardSeedSalt : null,
         });
+        // A service that fails during play (its database cannot be written) turns the cash features off at once.
+        rewardService.statusChanged += () => GameController.instance?.setupForRdm();
+        GameServices.rewardService = rewardService;
         GameServices.reviewPrompt = new SandboxReviewPrompt(runtime);
         GameServices.urlOpener = new SystemUrlOpener();
         GameServices.deviceLocale = new CultureDeviceLocale();
