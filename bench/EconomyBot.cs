@@ -14,8 +14,10 @@ namespace Numbloom.Bench;
 /// temporary folder: it plays <see cref="Days"/> evenings of an hour each, takes every card and watches every
 /// ad offered, and reports per day the dollars earned per currency, the ads watched, the cards shown and the
 /// day the first PayPal item becomes affordable. Its collector stands in for the cards (it does what a
-/// player who takes them all does); it also taps every flying gift, and claims the day's sign-in and the
-/// four online-time rewards (5, 10, 15 and 20 minutes into the day) at the service.
+/// player who takes them all does); the milestone strip and the flying gift are the game's own, and the
+/// bot taps every gift. The day's sign-in and the four online-time rewards (5, 10, 15 and 20 minutes
+/// into the day) are claimed at the service, as their screens would. Ads succeed at once, as in
+/// development runs, and each costs <see cref="AdSeconds"/> of the evening.
 /// Usage: Numbloom.Bench --only economy_bot [--days N] [--seed N]
 /// </summary>
 public sealed class EconomyBotMeasurement : IMeasurement
@@ -32,7 +34,6 @@ public sealed class EconomyBotMeasurement : IMeasurement
     public const double MissRate = 0.08;
 
     private static readonly double[] OnlineRewardMinutes = { 5, 10, 15, 20 };
-    private static readonly int[] Milestones = { 6, 8, 10, 12, 15 };
     private static readonly DateTime FirstEvening = new(2026, 12, 1, 18, 0, 0);
 
     public string Name => "economy_bot";
@@ -59,6 +60,8 @@ public sealed class EconomyBotMeasurement : IMeasurement
         var host = new HeadlessHost(540, 960, FirstEvening) { FrameSeconds = 1.0 / 30.0 };
         Templates.Current = new TemplateRegistry();
         GameApp.Install(host.Runtime, new SandboxSettings { DataDir = folder, Ads = SandboxAdOptions.Short });
+        // Every rewarded ad is watched to the end at once; the bot counts its time.
+        GameServices.runningInEditor = true;
         Prefs.SetInt(TutorialBoardIntro.KEY_SHOWN, 1);
         host.Runtime.LoadSceneImmediately(LoadingSceneBuilder.SCENE_NAME);
         if (!host.RunUntil(() => GameController.instance is { IsDestroyed: false, cellState: CellState.Idle, isRdmEnabled: true }, 30))
@@ -88,7 +91,8 @@ public sealed class EconomyBotMeasurement : IMeasurement
                 ["moves"] = stats.moves,
                 ["paypal_balance"] = Math.Round(paypal, 2),
                 ["amazon_balance"] = Math.Round(amazon, 2),
-                ["not_shown"] = stats.NotShown(),
+                ["shown_by_event"] = DayStats.Tally(stats.shownByEvent),
+                ["not_shown"] = DayStats.Tally(stats.notShown),
             });
         }
         Console.Error.WriteLine(affordableDay is int d ? $"first PayPal item affordable on day {d}" : "first PayPal item not affordable yet");
@@ -108,39 +112,36 @@ public sealed class EconomyBotMeasurement : IMeasurement
     internal sealed class DayStats
     {
         public readonly Dictionary<string, long> cents = new();
-        public readonly Dictionary<string, int> notShown = new();
+        public readonly Dictionary<string, int> notShown = new(), shownByEvent = new();
         public int ads, cards, gifts, games, moves;
         public double adSeconds;
 
         public long Cents(string currency) => cents.GetValueOrDefault(currency);
 
-        public JsonObject NotShown()
+        public static JsonObject Tally(Dictionary<string, int> counts)
         {
             var o = new JsonObject();
-            foreach (var (reason, n) in notShown.OrderBy(p => p.Key)) o[reason] = n;
+            foreach (var (name, n) in counts.OrderBy(p => p.Key)) o[name] = n;
             return o;
         }
     }
 
     /// <summary>The player: taps merging cells, takes every card as its mode asks, watches every ad, taps every gift.</summary>
-    private sealed class BotPlayer : ICashCollector, IFlyingGiftSpawner, EventListener<NumberReachedEvent>
+    private sealed class BotPlayer : ICashCollector
     {
         private readonly HeadlessHost _host;
         private readonly SandboxRewardService _service;
         private readonly Random _random;
         private readonly List<Cell> _merging = new(), _other = new();
-        private readonly HashSet<int> _milestonesThisGame = new();
         private readonly Stack<(int, int)> _search = new();
         private readonly bool[,] _seen = new bool[GameController.BOARD_SIZE_Y, GameController.BOARD_SIZE_X];
         private DayStats _day = new();
-        private bool _sendingOwnMoment, _gameSendsProgress;
 
         public BotPlayer(HeadlessHost host, SandboxRewardService service, Random random)
         {
             _host = host;
             _service = service;
             _random = random;
-            EventManager.AddListener(this);
         }
 
         public float cashPP => _service.getCashBalance("PayPal");
@@ -151,7 +152,7 @@ public sealed class EconomyBotMeasurement : IMeasurement
             var wall = _host.WallClock;
             if (wall.Now < evening) wall.Now = evening;
             takeOver();
-            offerOwn(Currency.PayPal, "SignPP");
+            showCollectWithEvent(Currency.PayPal, "SignPP", null);
             double boardStart = _host.Runtime.Time.RealTime;
             double elapsed() => _host.Runtime.Time.RealTime - boardStart + _day.adSeconds;
             int online = 0;
@@ -159,13 +160,14 @@ public sealed class EconomyBotMeasurement : IMeasurement
             {
                 while (online < OnlineRewardMinutes.Length && elapsed() >= OnlineRewardMinutes[online] * 60)
                 {
-                    offerOwn(Currency.Amazon, "OnlineAM");
+                    showCollectWithEvent(Currency.Amazon, "OnlineAM", null);
                     online++;
                 }
                 var controller = GameController.instance;
                 if (controller == null || controller.IsDestroyed) { _host.Step(); continue; }
                 if (controller.life <= 0) { newGame(); continue; }
                 if (closeOpenPopups()) continue;
+                tapFlyingGifts();
                 if (controller.cellState != CellState.Idle) { _host.Step(); continue; }
                 var cell = pickTap(controller);
                 if (cell == null) { newGame(); continue; }
@@ -178,11 +180,21 @@ public sealed class EconomyBotMeasurement : IMeasurement
             return _day;
         }
 
-        /// <summary>The bot's collector and gift in place of the game's (a new scene may have set its own).</summary>
-        private void takeOver()
+        /// <summary>The bot's collector in place of the cards (a new scene may have set its own).</summary>
+        private void takeOver() => GameServices.cash = this;
+
+        /// <summary>Every gift in flight is tapped, as its button would be.</summary>
+        private void tapFlyingGifts()
         {
-            GameServices.cash = this;
-            GameServices.flyingGift = this;
+            var canvas = CanvasGlobal.instanceTransform;
+            if (canvas == null) return;
+            for (int i = 0; i < canvas.ChildCount; i++)
+            {
+                var node = canvas.GetChild(i);
+                if (node is not { IsDestroyed: false, ActiveSelf: true } || node.GetComponent<FlyingGift>() is not { } gift) continue;
+                _day.gifts++;
+                gift.onClick();
+            }
         }
 
         private void newGame()
@@ -193,7 +205,6 @@ public sealed class EconomyBotMeasurement : IMeasurement
             _host.Step();
             if (!_host.RunUntil(() => GameController.instance is { IsDestroyed: false, cellState: CellState.Idle, life: > 0 }, 10))
                 throw new InvalidOperationException("the new game did not reach an idle board");
-            _milestonesThisGame.Clear();
             _day.games++;
             takeOver();
         }
@@ -269,24 +280,10 @@ public sealed class EconomyBotMeasurement : IMeasurement
             }
         }
 
-        public void OnEvent(NumberReachedEvent reached)
-        {
-            if (_gameSendsProgress || Array.IndexOf(Milestones, reached.number) < 0 || !_milestonesThisGame.Add(reached.number)) return;
-            offerOwn(Currency.PayPal, "ProgressPP");
-        }
-
-        /// <summary>A moment whose screen the game may not have yet: the bot names it itself.</summary>
-        private void offerOwn(Currency currency, string eventName)
-        {
-            _sendingOwnMoment = true;
-            try { showCollectWithEvent(currency, eventName, null); }
-            finally { _sendingOwnMoment = false; }
-        }
-
         public void showCollectWithEvent(Currency currency, string eventName, Action? onComplete)
         {
-            // Once the milestone strip exists it names its own moments; the bot's stand-in steps back.
-            if (eventName == "ProgressPP" && !_sendingOwnMoment) _gameSendsProgress = true;
+            // The gift's own ad came first: the gift counted it at the service, the evening pays its time.
+            if (eventName == "FlyAM") spendAdTime();
             if (GameController.instance is not { isRdmEnabled: true }) { onComplete?.Invoke(); return; }
             string name = currency.ToString();
             var decision = _service.askCollectDecision(name, eventName);
@@ -297,6 +294,7 @@ public sealed class EconomyBotMeasurement : IMeasurement
                 return;
             }
             if (decision.collectMode != CollectMode.NoPopup) _day.cards++;
+            _day.shownByEvent[eventName] = _day.shownByEvent.GetValueOrDefault(eventName) + 1;
             switch (decision.collectMode)
             {
                 case CollectMode.WatchAd:
@@ -315,13 +313,6 @@ public sealed class EconomyBotMeasurement : IMeasurement
             onComplete?.Invoke();
         }
 
-        public void spawnFlyingGift()
-        {
-            _day.gifts++;
-            watchAd();
-            showCollectWithEvent(Currency.Amazon, "FlyAM", null);
-        }
-
         private void credit(CollectDecision decision)
         {
             if (!_service.collectCash(decision)) throw new InvalidOperationException($"decision {decision.id} was not credited");
@@ -332,6 +323,11 @@ public sealed class EconomyBotMeasurement : IMeasurement
         private void watchAd()
         {
             _service.incrementWatchedAdCount();
+            spendAdTime();
+        }
+
+        private void spendAdTime()
+        {
             _day.ads++;
             _day.adSeconds += AdSeconds;
             _host.WallClock.Advance(TimeSpan.FromSeconds(AdSeconds));
