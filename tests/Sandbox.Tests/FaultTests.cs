@@ -1,3 +1,5 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using Numbloom.Engine;
 using Numbloom.Sandbox.Rewards;
@@ -119,29 +121,41 @@ public sealed class FaultTests : IDisposable
         Assert.Contains("cannot be opened", error);
     }
 
-    public static TheoryData<string, string> BrokenTables() => new()
+    /// <summary>The shipped table with one thing broken, and what the log line must name.</summary>
+    private static readonly Dictionary<string, (Action<JsonNode> breakIt, string fault)> Breakages = new()
     {
-        { "{ \"version\": 1, ", "not valid JSON" },
-        { "{ \"version\": 2 }", "version 2 is not known" },
-        { Replace("\"mode\": \"Direct\",     \"minCents\": 500", "\"mode\": \"Sometimes\", \"minCents\": 500"), "events.FreePP.mode \"Sometimes\"" },
-        { Replace("\"minCents\": 10,  \"maxCents\": 30", "\"minCents\": 30,  \"maxCents\": 10"), "events.MergePP: minCents must be above 0" },
-        { Replace("\"dailyCapCents\": 1000", "\"dailyCapCents\": -5"), "currencies.PayPal.dailyCapCents must be above 0" },
-        { Replace("\"priceCents\": 10000, \"showAdNumber\": 60", "\"priceCents\": 100, \"showAdNumber\": 60"), "redeemItems[1].priceCents must be above the rung before it" },
-        { Replace("\"FreeAM\":     { \"currency\": \"Amazon\", \"mode\": \"Direct\"", "\"FreeAM\":     { \"currency\": \"Amazon\", \"mode\": \"WatchAd\""), "events.FreeAM must be always shown and Direct" },
-        { Replace("\"currency\": \"Amazon\", \"mode\": \"Direct\",     \"minCents\": 2", "\"currency\": \"Bitcoin\", \"mode\": \"Direct\",     \"minCents\": 2"), "events.FlyAM.currency \"Bitcoin\"" },
+        ["unknown mode"] = (t => t["events"]!["FreePP"]!["mode"] = "Sometimes", "events.FreePP.mode \"Sometimes\""),
+        ["empty range"] = (t => { t["events"]!["MergePP"]!["minCents"] = 30; t["events"]!["MergePP"]!["maxCents"] = 10; }, "events.MergePP: minCents must be above 0"),
+        ["negative cap"] = (t => t["currencies"]!["PayPal"]!["dailyCapCents"] = -5, "currencies.PayPal.dailyCapCents must be above 0"),
+        ["ladder out of order"] = (t => t["currencies"]!["PayPal"]!["redeemItems"]![1]!["priceCents"] = 1, "redeemItems[1].priceCents must be above the rung before it"),
+        ["free card behind an ad"] = (t => t["events"]!["FreeAM"]!["mode"] = "WatchAd", "events.FreeAM must be always shown and Direct"),
+        ["unknown currency"] = (t => t["events"]!["FlyAM"]!["currency"] = "Bitcoin", "events.FlyAM.currency \"Bitcoin\""),
+        ["missing currency"] = (t => t["currencies"]!.AsObject().Remove("Amazon"), "currencies.Amazon is missing"),
+        ["fractional cents"] = (t => t["events"]!["SignPP"]!["maxCents"] = 12.5, "events.SignPP.maxCents must be a whole number"),
+        ["unknown version"] = (t => t["version"] = 2, "version 2 is not known"),
     };
 
-    private static string Replace(string what, string with)
+    public static TheoryData<string> BrokenTables()
     {
-        string shipped = File.ReadAllText(TestPolicies.Shipped);
-        Assert.Contains(what, shipped);
-        return shipped.Replace(what, with);
+        var data = new TheoryData<string> { "not JSON" };
+        foreach (var name in Breakages.Keys) data.Add(name);
+        return data;
+    }
+
+    private static (string table, string fault) broken(string name)
+    {
+        if (name == "not JSON") return ("{ \"version\": 1, ", "not valid JSON");
+        var table = JsonNode.Parse(File.ReadAllText(TestPolicies.Shipped), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
+        var (breakIt, fault) = Breakages[name];
+        breakIt(table);
+        return (table.ToJsonString(), fault);
     }
 
     [Theory]
     [MemberData(nameof(BrokenTables))]
-    public void A_broken_policy_table_fails_the_service_with_one_line_naming_the_fault(string table, string fault)
+    public void A_broken_policy_table_fails_the_service_with_one_line_naming_the_fault(string breakage)
     {
+        var (table, fault) = broken(breakage);
         string path = Path.Combine(_h.Folder, "broken-policy.json");
         File.WriteAllText(path, table);
         using var h = new ServiceHarness(policyPath: path);
