@@ -73,7 +73,36 @@ public sealed class ProgramTests : IDisposable
         Assert.False(GameController.instance!.isRdmEnabled);
         Assert.Equal(junk, File.ReadAllBytes(Path.Combine(_dataDir, RewardLedger.FileName)));
         Assert.Contains("damaged", Assert.Single(_errors));
+
+        // The player is told once, on the game screen.
+        var dialog = shownDialog();
+        Assert.NotNull(dialog);
+        Assert.Equal(RewardStorageNotice.TITLE, dialog!.textTitle!.Text);
+        Assert.Equal(RewardStorageNotice.TEXT_NOT_READ, dialog.textContent!.Text);
+        host.Advance(0.6);
+        dialog.onClickButtonLeft();
+        host.Advance(3);
+        Assert.Null(shownDialog());
         host.Dispose();
+    }
+
+    private static Dialog? shownDialog() =>
+        CanvasGlobal.instance!.GOCache.TryGetValue("DialogOneButton", out var node) && node.ActiveInHierarchy ? node.GetComponent<Dialog>() : null;
+
+    [Fact]
+    public void The_database_is_readable_by_its_owner_only()
+    {
+        string path = Path.Combine(_dataDir, RewardLedger.FileName);
+        var (host, _) = start(_dataDir);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        host.Dispose();
+        // A file an older build left open to others is closed to them at the next start.
+        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        var (again, service) = start(_dataDir);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        Assert.True(service.collectCash(service.askCollectDecision("PayPal", "FreePP")));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path + "-wal"));
+        again.Dispose();
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Numbloom.Engine.Storage;
 
 namespace Numbloom.Sandbox.Rewards;
 
@@ -71,12 +72,23 @@ public sealed class RewardLedger : IDisposable
         try
         {
             bool exists = folder != null && File.Exists(path);
-            if (folder != null && !exists) Directory.CreateDirectory(folder);
+            if (folder != null)
+            {
+                // The player's money is the player's alone: the file (and the journal SQLite makes beside it,
+                // which takes the file's mode) is readable by its owner only. A new file starts empty, which
+                // SQLite reads as a new database.
+                if (exists) PrivateFiles.Restrict(path);
+                else
+                {
+                    Directory.CreateDirectory(folder);
+                    using (new FileStream(path, PrivateFiles.Options(FileMode.CreateNew, FileAccess.Write, FileShare.None))) { }
+                }
+            }
             var builder = new SqliteConnectionStringBuilder
             {
                 DataSource = path,
                 // Never create a file in place of one that is there but unreadable.
-                Mode = exists ? SqliteOpenMode.ReadWrite : SqliteOpenMode.ReadWriteCreate,
+                Mode = folder == null ? SqliteOpenMode.ReadWriteCreate : SqliteOpenMode.ReadWrite,
                 // A pooled connection would keep the file (and its lock) after closing.
                 Pooling = false,
                 DefaultTimeout = 1,

@@ -110,10 +110,11 @@ public sealed class SandboxRewardService : IRewardService, IDisposable
             onFailure?.Invoke("reward service unreachable");
             return;
         }
-        string? problem = open();
+        string? problem = open(out bool storage);
         if (problem != null)
         {
             fail(problem);
+            if (storage) RewardStorageNotice.show(_runtime, whileOpen: false);
             onFailure?.Invoke(problem);
             return;
         }
@@ -122,13 +123,18 @@ public sealed class SandboxRewardService : IRewardService, IDisposable
     }
 
     /// <summary>Loads the table and opens the ledger; answers the one line that says why not.</summary>
-    private string? open()
+    private string? open(out bool storage)
     {
+        storage = false;
         string policyPath = _options.PolicyPath ?? RewardPolicy.DefaultPath;
         try { _policy = RewardPolicy.Load(policyPath); }
         catch (RewardPolicyException ex) { return $"reward service: the policy table {policyPath} is broken: {ex.Message}"; }
         try { _ledger = RewardLedger.Open(_options.DataFolder, now); }
-        catch (RewardLedgerException ex) { return "reward service: the database " + ex.Message; }
+        catch (RewardLedgerException ex)
+        {
+            storage = true;
+            return "reward service: the database " + ex.Message;
+        }
         foreach (var (name, at) in _ledger.lastShownPerEvent()) _lastShown[name] = at;
         foreach (var name in RewardPolicy.Currencies) _items[name] = buildItems(_policy.currency(name)!);
         Log.Message("reward service: open, database " + _ledger.location);
@@ -327,8 +333,10 @@ public sealed class SandboxRewardService : IRewardService, IDisposable
     {
         failure = line;
         Log.Error(line + "; cash features are off");
+        bool wasOpen = status == RewardServiceStatus.Open;
         close();
         setStatus(RewardServiceStatus.Failed);
+        if (wasOpen) RewardStorageNotice.show(_runtime, whileOpen: true);
     }
 
     private void setStatus(RewardServiceStatus value)
