@@ -10,11 +10,11 @@ namespace Numbloom.Bench;
 /// (with the 15 flying coins, and without), bytes per frame once warm, and the logic time of the frames
 /// while the coins fly beside a rainbow blast's in the same run (the board's busiest moment).
 /// </summary>
-public sealed class CashCollectMeasurement : IMeasurement
+public sealed class CashEffectsMeasurement : IMeasurement
 {
     public const int WarmUpCycles = 4, Cycles = 20, Blasts = 6, IdleFrames = 4000;
 
-    public string Name => "cash_collect";
+    public string Name => "cash_effects";
     public bool NeedsDisplay => false;
 
     public JsonObject Run()

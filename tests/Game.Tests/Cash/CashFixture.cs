@@ -15,7 +15,7 @@ namespace Numbloom.Game.Tests.Cash;
 /// </summary>
 internal sealed class CashFixture : IDisposable
 {
-    public const string CASH_OUT_STAND_IN = "PopupCashOut";
+    public const string CASH_OUT = PopupCashOut.TEMPLATE_NAME;
 
     public readonly PopupFixture Popups;
     public readonly FakeRewardService Service = new();
@@ -29,13 +29,7 @@ internal sealed class CashFixture : IDisposable
         _sink = (_, text) => Messages.Add(text);
         Log.AddSink(_sink);
         CashTemplates.register();
-        // The cash-out list comes with its own screens; a bare popup stands in for it here.
-        Templates.Register(ResourceLoader.getPathPopup<Popup>(CASH_OUT_STAND_IN), p =>
-        {
-            var root = PopupArt.createPopupRoot(p, CASH_OUT_STAND_IN);
-            root.AddComponent<RecordingPopup>();
-            return root;
-        });
+        CashOutTemplates.register();
         Board = new BoardFixture(Popups.Host);
         GameServices.adSdk = Popups.Ads;
         GameServices.analytics = new RecordingServices(Popups.Lines);

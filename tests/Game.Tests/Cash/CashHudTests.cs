@@ -13,11 +13,11 @@ public sealed class CashHudTests
     }
 
     [Theory]
-    [InlineData("ButtonCashOutPP")]
-    [InlineData("ButtonCashOutAM")]
-    [InlineData("CurrencyPP")]
-    [InlineData("CurrencyAM")]
-    public void The_balances_show_while_the_service_is_open_and_their_buttons_open_the_cash_out_list(string button)
+    [InlineData("ButtonCashOutPP", Currency.PayPal)]
+    [InlineData("ButtonCashOutAM", Currency.Amazon)]
+    [InlineData("CurrencyPP", Currency.PayPal)]
+    [InlineData("CurrencyAM", Currency.Amazon)]
+    public void The_balances_show_while_the_service_is_open_and_their_buttons_open_the_cash_out_list(string button, Currency currency)
     {
         using var f = new CashFixture(beforeLoad: fixture =>
         {
@@ -29,7 +29,8 @@ public sealed class CashHudTests
         Assert.Equal("0.45<size=20>USD</size>", f.HudAM.textValueUI!.Text);
 
         f.Tap(HudButton(f, button).Node);
-        Assert.True(f.Canvas.isAlreadyShown<Popup>(CashFixture.CASH_OUT_STAND_IN));
+        Assert.True(f.Canvas.isAlreadyShown<PopupCashOut>(CashFixture.CASH_OUT));
+        Assert.Equal(currency, f.Canvas.GOCache[CashFixture.CASH_OUT].GetComponent<PopupCashOut>()!.currency);
     }
 
     [Fact]

@@ -45,7 +45,7 @@ public sealed class FreeCardTests
         tutorial.onClickButtonPP();
         f.Advance(0.6);
         Assert.True(tutorial.IsDestroyed);
-        Assert.True(f.Canvas.isAlreadyShown<Popup>(CashFixture.CASH_OUT_STAND_IN));
+        Assert.True(f.Canvas.isAlreadyShown<Popup>(CashFixture.CASH_OUT));
         Assert.Equal(0, Prefs.GetInt("tut_24h_menu"));
 
         f.Popups.Back();
