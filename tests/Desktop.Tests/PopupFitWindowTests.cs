@@ -132,6 +132,24 @@ public sealed class PopupFitWindowTests : IDisposable
         AssertInside(game, "the toast");
     }
 
+    [Fact]
+    public void A_popup_open_while_the_window_is_resized_stays_inside_it()
+    {
+        if (Skip(out var display)) return;
+        using var game = GameRun.Start(display, Path.Combine(_folder, "resize"), Seed, Quiet);
+        game.WaitForIdleBoard();
+        int from = game.Program.LineCount;
+        game.ClickButton("HUD/ButtonMenu");
+        game.Expect("popup: PopupMenu opened", from);
+        string window = game.Program.RunOnDisplay("xdotool", "search", "--pid", game.Program.ProgramPid.ToString()).Split('\n')[0].Trim();
+        foreach (var (w, h) in new[] { (360, 900), (1280, 720), (400, 960) })
+        {
+            game.Program.RunOnDisplay("xdotool", "windowsize", window, w.ToString(), h.ToString());
+            Settle();
+            AssertInside(game, $"the menu resized to {w}x{h}", (w, h));
+        }
+    }
+
     private static void Back(GameRun game, string popup)
     {
         int from = game.Program.LineCount;
@@ -149,11 +167,12 @@ public sealed class PopupFitWindowTests : IDisposable
     /// edges; a panel, button or text that ran off shows bright there. The banner strip at the bottom is the
     /// ad network's own. The middle must show the popup, so the check is not made on an empty screen.
     /// </summary>
-    private void AssertInside(GameRun game, string what)
+    private void AssertInside(GameRun game, string what, (int W, int H)? size = null)
     {
         var shot = game.Snapshot();
-        Assert.Equal((game.WindowWidth, game.WindowHeight), (shot.Width, shot.Height));
-        int banner = (int)(game.WindowHeight * 160f / 1920f);
+        var (width, height) = size ?? (game.WindowWidth, game.WindowHeight);
+        Assert.Equal((width, height), (shot.Width, shot.Height));
+        int banner = (int)(height * 160f / 1920f);
         var bright = new List<(int, int)>();
         for (int y = 0; y < shot.Height - banner; y++)
             for (int d = 0; d < 3; d++)
@@ -168,9 +187,9 @@ public sealed class PopupFitWindowTests : IDisposable
         for (int y = shot.Height / 4; y < shot.Height * 3 / 4; y++)
             for (int x = shot.Width / 4; x < shot.Width * 3 / 4; x++)
                 if (Bright(shot[x, y])) middle++;
-        _output.WriteLine($"{what} at {game.WindowWidth}x{game.WindowHeight}: {bright.Count} bright edge pixels, {middle} bright in the middle");
+        _output.WriteLine($"{what} at {width}x{height}: {bright.Count} bright edge pixels, {middle} bright in the middle");
         Assert.True(middle > 500, $"{what}: nothing bright in the middle of the window: is it open?");
-        Assert.True(bright.Count == 0, $"{what} runs off the window at {game.WindowWidth}x{game.WindowHeight}: bright at "
+        Assert.True(bright.Count == 0, $"{what} runs off the window at {width}x{height}: bright at "
             + string.Join(", ", bright.Take(10)));
     }
 
