@@ -46,8 +46,16 @@ public sealed class TutorialDirector : Component
     private bool _ending;
     private Action? _pageShown;
 
+    /// <summary>Every tutorial on screen, for tools that follow the run (the reporter).</summary>
+    public static readonly List<TutorialDirector> live = new();
+
+    public bool isEnding => _ending;
+
+    protected override void OnDestroy() => live.Remove(this);
+
     protected override void Awake()
     {
+        live.Add(this);
         if (touchReceiver != null) touchReceiver.onTouchDown = nextPage;
         for (int i = 0; i < tutorialItems.Count; i++) tutorialItems[i].wire();
         if (tutorialItems.Count > 0) showPage(0, 0f, null);
