@@ -44,8 +44,8 @@ public sealed class Toast : Component
         Node.LocalPosition = HOME_POSITION;
         var runtime = Node.Runtime;
         if (runtime == null || Node.Parent == null) return;
-        var pointer = runtime.Input.PointerPosition;
-        var pressed = pressedBounds(runtime, pointer);
+        if (pressedButton(runtime) is not { } button) return;
+        var pressed = canvasBounds(button);
         var mine = canvasBounds(Node);
         if (mine.XMax + CLEARANCE <= pressed.X || pressed.XMax + CLEARANCE <= mine.X
             || mine.YMax + CLEARANCE <= pressed.Y || pressed.YMax + CLEARANCE <= mine.Y) return;
@@ -60,13 +60,12 @@ public sealed class Toast : Component
         Node.LocalPosition += local - Node.OriginInParent;
     }
 
-    /// <summary>The canvas box of the button under the pointer, or a finger's width around the pointer.</summary>
-    private static RectF pressedBounds(Runtime runtime, Vector2 pointer)
+    /// <summary>The button under the pointer: the one just pressed, when the toast answers a press.</summary>
+    private static Node? pressedButton(Runtime runtime)
     {
-        for (var n = runtime.Pointer.Raycast(pointer); n != null; n = n.Parent)
-            if (n.GetComponent<Button>() != null) return canvasBounds(n);
-        const float finger = 60f;
-        return new RectF(pointer.X - finger, pointer.Y - finger, 2f * finger, 2f * finger);
+        for (var n = runtime.Pointer.Raycast(runtime.Input.PointerPosition); n != null; n = n.Parent)
+            if (n.GetComponent<Button>() != null) return n;
+        return null;
     }
 
     private static RectF canvasBounds(Node node)
