@@ -23,6 +23,13 @@ public sealed class PopupFitTests : IDisposable
 
     private readonly GameOverFixture _f = new(PreferenceStore.CreateInMemory());
 
+    public PopupFitTests()
+    {
+        // Every screen the game registers at start-up, the cash screens too.
+        CashOutTemplates.register();
+        GameServices.rewardService = new FakeRewardService();
+    }
+
     public void Dispose() => _f.Dispose();
 
     private void Resize(int width, int height)
@@ -52,6 +59,7 @@ public sealed class PopupFitTests : IDisposable
                 "DialogOneButton" => () => { _f.Canvas.showDialogOneButton("A title that is rather long", LONG_TEXT, "OK"); return Cached(name); },
                 "DialogTwoButton" => () => { _f.Canvas.showDialogTwoButton("A title that is rather long", LONG_TEXT, "CANCEL", "CONTINUE"); return Cached(name); },
                 nameof(PopupGameOver) => () => _f.OpenGameOver(123456),
+                PopupCashOut.TEMPLATE_NAME => () => _f.Canvas.showPopupCashOutPP(),
                 _ => () => _f.Canvas.openPopupInternal<Popup>(name),
             };
             popups.Add((name, open));
