@@ -6,6 +6,7 @@ using Numbloom.Engine.UI;
 using Numbloom.Sandbox;
 using Numbloom.Sandbox.Ads;
 using Numbloom.Sandbox.Analytics;
+using Numbloom.Sandbox.Platform;
 using Xunit;
 
 namespace Numbloom.Game.Tests.Startup;

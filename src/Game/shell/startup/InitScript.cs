@@ -28,8 +28,14 @@ public sealed class InitScript : Component
         }
     }
 
-    /// <summary>The device queries; desktop unless a test installs another.</summary>
-    public static IPlatformInfo platform = new DesktopPlatformInfo();
+    private static IPlatformInfo? _platform;
+
+    /// <summary>The device queries; the host installs its platform's before the loading scene opens.</summary>
+    public static IPlatformInfo platform
+    {
+        get => _platform ?? throw new InvalidOperationException("no platform installed: the host sets InitScript.platform");
+        set => _platform = value;
+    }
 
     private bool _subscribedToQuit;
 
