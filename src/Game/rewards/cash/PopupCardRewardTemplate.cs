@@ -89,7 +89,7 @@ public static class PopupCardRewardTemplate
         var ad = PopupArt.bigButton(holder, "ButtonCollectAd", PopupCardReward.TEXT_COLLECT_X2, new Vector2(620f, 170f), Vector2.Zero,
             PopupArt.GreenTop, PopupArt.GreenBottom, popup.onClickButtonCollectAd);
         var adFace = ad.Node.FindChild("Face")!;
-        PopupGameOverTemplate.videoBadge(adFace, new Vector2(-220f, 0f));
+        PopupArt.videoBadge(adFace, 72f, new Vector2(-220f, 0f), PopupArt.GreenBottom);
         var adLabel = adFace.FindChild("Label")!;
         adLabel.LocalPosition = new Vector2(50f, 0f);
         popup.textCollectAd = adLabel.GetComponent<Label>();

@@ -130,15 +130,9 @@ public static class CashOutArt
         if (videoBadge)
         {
             var badgeHeight = size.Y * 0.44f;
-            var screen = Ui.CreateImage(face, "VideoBadge", new Vector2(badgeHeight * 1.3f, badgeHeight), Color.White,
-                ShapeKind.RoundedRect, badgeHeight * 0.22f, new Vector2(0f, 0.5f), new Vector2(badgeHeight * 0.65f + size.Y * 0.18f, 0f));
-            screen.RaycastTarget = false;
-            var play = Ui.CreateImage(screen.Node, "Play", new Vector2(badgeHeight * 0.52f, badgeHeight * 0.52f), bottom, ShapeKind.Polygon,
-                position: new Vector2(badgeHeight * 0.04f, 0f));
-            play.Points = 3;
-            play.StartAngle = 0f;
-            play.RaycastTarget = false;
-            float textLeft = size.Y * 0.18f + badgeHeight * 1.3f + 8f;
+            var badge = PopupArt.videoBadge(face, badgeHeight, new Vector2(badgeHeight * 0.65f + size.Y * 0.18f, 0f), bottom,
+                new Vector2(0f, 0.5f));
+            float textLeft = size.Y * 0.18f + badge.Node.Size.X + 8f;
             label.StretchToParent = false;
             label.Size = new Vector2(size.X - textLeft - size.Y * 0.14f, size.Y);
             label.LocalPosition = new Vector2(textLeft + label.Size.X / 2f - size.X / 2f, 0f);

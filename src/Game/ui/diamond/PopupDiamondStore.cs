@@ -103,14 +103,7 @@ public class ILvShopDiamondFree : ILvShopDiamond
         var button = PopupArt.bigButton(card.Node, "ButtonPurchase", "", new Vector2(420f, 130f), new Vector2(0f, -180f),
             PopupArt.GreenTop, PopupArt.GreenBottom, item.onClickButtonPurchase);
         var face = button.Node.FindChild("Face")!;
-        var mark = Ui.CreateImage(face, "VideoMark", new Vector2(70f, 70f), Color.White, ShapeKind.Ellipse, 0f,
-            new Vector2(0f, 0.5f), new Vector2(70f, 0f));
-        mark.RaycastTarget = false;
-        var play = Ui.CreateImage(mark.Node, "Play", new Vector2(34f, 34f), PopupArt.GreenBottom, ShapeKind.Polygon,
-            position: new Vector2(3f, 0f));
-        play.Points = 3;
-        play.StartAngle = 0f;
-        play.RaycastTarget = false;
+        PopupArt.videoBadge(face, 60f, new Vector2(70f, 0f), PopupArt.GreenBottom, new Vector2(0f, 0.5f));
         item.textPrice = face.FindChild("Label")!.GetComponent<Label>();
         item.textPrice!.Text = DiamondHelper.diamondPacks[0].price.ToUpperInvariant();
         item.textPrice.Node.LocalPosition = new Vector2(30f, 0f);

@@ -37,7 +37,7 @@ public static class PopupGameOverTemplate
 
         var x2 = PopupArt.bigButton(face, "ButtonX2Reward", "x2 REWARD", new Vector2(700f, 170f), new Vector2(0f, -300f),
             PopupArt.GreenTop, PopupArt.GreenBottom, popup.onClickButtonX2Reward);
-        videoBadge(x2.Node.FindChild("Face")!, new Vector2(-250f, 0f));
+        PopupArt.videoBadge(x2.Node.FindChild("Face")!, 72f, new Vector2(-250f, 0f), PopupArt.GreenBottom);
         x2.Node.FindChild("Face")!.FindChild("Label")!.LocalPosition = new Vector2(40f, 0f);
         x2.Node.AddComponent<ButtonSoundAgent>();
 
@@ -74,18 +74,5 @@ public static class PopupGameOverTemplate
         pulse.scale = 1.06f;
         pulse.duration = 0.6f;
         return badge;
-    }
-
-    /// <summary>A small white screen with a play triangle: "watch a video".</summary>
-    internal static void videoBadge(Node buttonFace, Vector2 position)
-    {
-        var screen = Ui.CreateImage(buttonFace, "VideoBadge", new Vector2(96f, 72f), Color.White, ShapeKind.RoundedRect, 16f,
-            position: position);
-        screen.RaycastTarget = false;
-        var play = Ui.CreateImage(screen.Node, "Play", new Vector2(38f, 38f), PopupArt.GreenBottom, ShapeKind.Polygon,
-            position: new Vector2(3f, 0f));
-        play.Points = 3;
-        play.StartAngle = 0f;
-        play.RaycastTarget = false;
     }
 }

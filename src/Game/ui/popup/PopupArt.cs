@@ -165,5 +165,22 @@ public static class PopupArt
         return node;
     }
 
+    /// <summary>
+    /// The "watch a video" mark on a reward button: a small white screen with a play triangle in the button's
+    /// colour. Anchored at the face's centre unless told otherwise; the caller lays the text out beside it.
+    /// </summary>
+    public static Image videoBadge(Node buttonFace, float height, Vector2 position, Color playColor, Vector2? anchor = null)
+    {
+        var screen = Ui.CreateImage(buttonFace, "VideoBadge", new Vector2(height * 4f / 3f, height), Color.White,
+            ShapeKind.RoundedRect, height * 0.22f, anchor, position);
+        screen.RaycastTarget = false;
+        var play = Ui.CreateImage(screen.Node, "Play", new Vector2(height * 0.52f, height * 0.52f), playColor, ShapeKind.Polygon,
+            position: new Vector2(height * 0.04f, 0f));
+        play.Points = 3;
+        play.StartAngle = 0f;
+        play.RaycastTarget = false;
+        return screen;
+    }
+
     public static Color darker(Color c, float factor) => new(c.R * factor, c.G * factor, c.B * factor, c.A);
 }
