@@ -22,12 +22,11 @@ internal sealed class BoardFixture
 
     private BoardFixture(HeadlessHost host, int seed, PreferenceStore? store)
     {
-        GameServices.reset();
-        if (store != null) Prefs.Current = store;
+        if (store != null) TestRun.Begin(seed, store);
+        else TestRun.Rejoin(seed);
         // A returning player: the board's first-run tour would cover the board.
         Prefs.SetInt(TutorialBoardIntro.KEY_SHOWN, 1);
         GameProgress.init();
-        GameRandom.Reseed(seed);
         Host = host;
         GameScene.register(Host.Runtime);
     }

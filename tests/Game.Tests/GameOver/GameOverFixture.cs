@@ -22,12 +22,7 @@ internal sealed class GameOverFixture : IDisposable, IReviewPrompt, IUrlOpener
 
     public GameOverFixture(PreferenceStore? store = null, DateTime? today = null)
     {
-        Numbloom.Engine.Log.WriteToConsole = false;
-        GameServices.reset();
-        EventManager.RemoveAllListeners();
-        Templates.Current = new TemplateRegistry();
-        Prefs.Current = store ?? PreferenceStore.CreateInMemory();
-        GameRandom.Reseed(11);
+        TestRun.Begin(seed: 11, store);
         Host = new HeadlessHost(wallClockStart: today);
 
         var services = new RecordingServices(Log);
@@ -123,13 +118,7 @@ internal sealed class GameOverFixture : IDisposable, IReviewPrompt, IUrlOpener
         var persistent = Runtime.PersistentRoot;
         for (int i = persistent.ChildCount - 1; i >= 0; i--) Runtime.Destroy(persistent.GetChild(i));
         Host.Step();
-        GameServices.reset();
-        GameServices.adSdk = null;
-        GameServices.toasts = null;
-        GameServices.analytics = null;
-        GameServices.reviewPrompt = null;
-        GameServices.urlOpener = null;
-        InitScript.analyticsAvailable = false;
+        TestRun.End();
         // The scene goes too, so its listeners leave the event bus.
         Host.Dispose();
     }

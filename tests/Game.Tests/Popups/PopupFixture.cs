@@ -33,18 +33,13 @@ internal sealed class PopupFixture : IDisposable
     {
         _sink = (level, text) => { if (level == LogLevel.Error) Errors.Add(text); };
         Log.AddSink(_sink);
-        Log.WriteToConsole = false;
-        Templates.Current = new TemplateRegistry();
-        Prefs.Current = store ?? PreferenceStore.CreateInMemory();
-        GameServices.reset();
-        EventManager.RemoveAllListeners();
+        TestRun.Begin(seed: 7, store);
         GameServices.adSdk = Ads;
         GameServices.analytics = new RecordingServices(Lines);
         GameServices.rewardService = RewardService = new SandboxRewardService(Host.Runtime, startDelaySeconds: 0);
         // Open, as in play: a service that is not open counts no ads.
         RewardService.initRewardService(new RewardServiceStartInfo("Numbloom", "android", "", "1.0.0", "", "", ""), null, null);
         InitScript.analyticsAvailable = true;
-        GameRandom.Reseed(7);
         UiTemplates.registerAll();
         register(PLAIN, p => bare<RecordingPopup>(p, PLAIN));
         register(ANIMATED, p => { var n = bare<RecordingPopup>(p, ANIMATED); n.AddComponent<PopupAnimator>(); return n; });
@@ -104,8 +99,7 @@ internal sealed class PopupFixture : IDisposable
         // The canvas and the run-long objects must not reach a later test through their statics.
         Host.Dispose();
         Log.RemoveSink(_sink);
-        GameServices.reset();
-        InitScript.analyticsAvailable = false;
+        TestRun.End();
     }
 
     private static void register(string name, Func<Node, Node> build) =>

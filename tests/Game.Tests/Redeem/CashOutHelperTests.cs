@@ -14,15 +14,14 @@ public sealed class CashOutHelperTests : IDisposable
 
     public CashOutHelperTests()
     {
-        Prefs.Current = new PreferenceStore(_folder);
+        TestRun.Begin(seed: 1, new PreferenceStore(_folder));
         _runtime = new Runtime(new ManualClock(), _clock);
-        GameServices.reset();
     }
 
     public void Dispose()
     {
         _runtime.Shutdown();
-        GameServices.reset();
+        TestRun.End();
         if (Directory.Exists(_folder)) Directory.Delete(_folder, true);
     }
 

@@ -18,9 +18,7 @@ public sealed class GameReporterTests : IDisposable
 
     public GameReporterTests()
     {
-        Log.WriteToConsole = false;
-        Templates.Current = new TemplateRegistry();
-        GameRandom.Reseed(7);
+        TestRun.Begin(seed: 7);
         GameApp.Start(_host.Runtime, new SandboxSettings
         {
             RewardService = RewardServiceStartMode.Closed,
@@ -33,7 +31,7 @@ public sealed class GameReporterTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        GameServices.reset();
+        TestRun.End();
     }
 
     private string[] Lines => _report.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

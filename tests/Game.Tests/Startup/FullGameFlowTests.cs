@@ -17,15 +17,14 @@ public sealed class FullGameFlowTests : IDisposable
 
     public FullGameFlowTests()
     {
-        Log.WriteToConsole = false;
-        Templates.Current = new TemplateRegistry();
-        GameRandom.Reseed(2024);
+        TestRun.Begin(seed: 2024);
     }
 
     public void Dispose()
     {
         AudioOutput.Backend = NullAudioBackend.Instance;
         _host.Dispose();
+        TestRun.End();
         Directory.Delete(_dataDir, true);
     }
 

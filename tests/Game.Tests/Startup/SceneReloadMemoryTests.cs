@@ -21,14 +21,13 @@ public sealed class SceneReloadMemoryTests : IDisposable
 
     public SceneReloadMemoryTests()
     {
-        Log.WriteToConsole = false;
-        Templates.Current = new TemplateRegistry();
-        GameRandom.Reseed(99);
+        TestRun.Begin(seed: 99);
     }
 
     public void Dispose()
     {
         _host.Dispose();
+        TestRun.End();
         Directory.Delete(_dataDir, true);
     }
 

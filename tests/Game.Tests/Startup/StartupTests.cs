@@ -21,20 +21,16 @@ public sealed class StartupTests : IDisposable
 
     public StartupTests()
     {
-        Log.WriteToConsole = false;
+        TestRun.Begin(seed: 1);
         _sink = (level, text) => _log.Add(level + ": " + text);
         Log.AddSink(_sink);
-        GameServices.reset();
-        Templates.Current = new TemplateRegistry();
-        Prefs.Current = PreferenceStore.CreateInMemory();
-        InitScript.platform = new DesktopPlatformInfo();
-        InitScript.analyticsAvailable = false;
     }
 
     public void Dispose()
     {
         Log.RemoveSink(_sink);
         _host.Dispose();
+        TestRun.End();
         InitScript.platform = new DesktopPlatformInfo();
         Directory.Delete(_dataDir, true);
     }

@@ -16,15 +16,13 @@ public sealed class StorageNoticeTests : IDisposable
 
     public StorageNoticeTests()
     {
-        Log.WriteToConsole = false;
-        Templates.Current = new TemplateRegistry();
-        GameRandom.Reseed(3);
+        TestRun.Begin(seed: 3);
     }
 
     public void Dispose()
     {
         _host.Dispose();
-        GameServices.reset();
+        TestRun.End();
         Prefs.Current = PreferenceStore.CreateInMemory();
         Directory.Delete(_dataDir, true);
     }
