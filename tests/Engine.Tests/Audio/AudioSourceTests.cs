@@ -35,7 +35,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void PlayRunsUntilTheClipEnds()
+    public void Play_runs_until_the_clip_ends()
     {
         Step(0.1);
         _source.Volume = 0.6f;
@@ -53,7 +53,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void LoopingKeepsPlayingAndPitchSpeedsItUp()
+    public void Looping_keeps_playing_and_pitch_speeds_it_up()
     {
         _source.Loop = true;
         _source.Pitch = 2f;
@@ -67,7 +67,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void PlayAgainRestartsOnANewVoice()
+    public void Play_again_restarts_on_a_new_voice()
     {
         _source.Play();
         int first = _backend.Played[0].Voice;
@@ -81,7 +81,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void DelayedPlayStartsAfterRealSeconds()
+    public void Delayed_play_starts_after_real_seconds()
     {
         _runtime.Time.TimeScale = 0f;
         _source.PlayDelayed(0.25f);
@@ -94,7 +94,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void PauseHoldsThePlaceAndUnPauseGoesOn()
+    public void Pause_holds_the_place_and_unpause_goes_on()
     {
         _source.Play();
         Step(0.1);
@@ -113,7 +113,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void VolumeAndPitchReachThePlayingVoice()
+    public void Volume_and_pitch_reach_the_playing_voice()
     {
         _source.Play();
         _source.Volume = 1.5f;
@@ -127,7 +127,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void OneShotPlaysOverTheSourceAtAScaledVolume()
+    public void One_shot_plays_over_the_source_at_a_scaled_volume()
     {
         var blip = new AudioClip("blip", new float[100]);
         _source.Volume = 0.8f;
@@ -142,7 +142,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void DisablingOrDestroyingTheNodeStopsTheSource()
+    public void Disabling_or_destroying_the_node_stops_the_source()
     {
         _source.Play();
         _source.Node.SetActive(false);
@@ -158,7 +158,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void PlayWithoutAClipDoesNothing()
+    public void Play_without_a_clip_does_nothing()
     {
         _source.Clip = null;
         _source.Play();
@@ -169,7 +169,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void SteadyPlaybackAllocatesNothing()
+    public void Steady_playback_allocates_nothing()
     {
         _source.Loop = true;
         _source.Play();

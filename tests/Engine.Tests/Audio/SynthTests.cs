@@ -36,14 +36,14 @@ public sealed class SynthTests
     [InlineData("F#4", 369.994f)]
     [InlineData("Bb3", 233.082f)]
     [InlineData("c6", 1046.502f)]
-    public void NoteNamesGiveEqualTemperedFrequencies(string note, float hz) =>
+    public void Note_names_give_equal_tempered_frequencies(string note, float hz) =>
         Assert.Equal(hz, Synth.NoteFrequency(note), 0.01f);
 
     [Theory]
     [InlineData("H4")]
     [InlineData("A")]
     [InlineData("C#x")]
-    public void BadNoteNamesAreRejected(string note) =>
+    public void Bad_note_names_are_rejected(string note) =>
         Assert.Throws<FormatException>(() => Synth.NoteFrequency(note));
 
     [Theory]
@@ -51,7 +51,7 @@ public sealed class SynthTests
     [InlineData(Waveform.Square, 1f)]
     [InlineData(Waveform.Triangle, 0.5774f)]
     [InlineData(Waveform.Saw, 0.5774f)]
-    public void OscillatorsHaveTheirShapeAndPitch(Waveform wave, float rms)
+    public void Oscillators_have_their_shape_and_pitch(Waveform wave, float rms)
     {
         var clip = Synth.Render("tone", new Tone(wave, 441f, 1f) { Envelope = Envelope.Flat, Volume = 0.5f });
         var steady = clip.Samples.Slice(Rate / 10, Rate / 2);
@@ -63,7 +63,7 @@ public sealed class SynthTests
     }
 
     [Fact]
-    public void ToneLastsItsDurationPlusRelease()
+    public void Tone_lasts_its_duration_plus_release()
     {
         var clip = Synth.Render("blip", new Tone(Waveform.Square, 880f, 0.1f) { Envelope = new Envelope(0f, 0f, 1f, 0.05f) });
         Assert.InRange(clip.SampleCount, (int)(0.15f * Rate) - 1, (int)(0.15f * Rate) + 1);
@@ -79,21 +79,21 @@ public sealed class SynthTests
     [InlineData(0.500f, 0.40f)]   // sustained
     [InlineData(1.050f, 0.20f)]   // halfway through the release
     [InlineData(1.200f, 0.00f)]   // silent after the release
-    public void EnvelopeFollowsAttackDecaySustainRelease(float t, float level)
+    public void Envelope_follows_attack_decay_sustain_release(float t, float level)
     {
         var env = new Envelope(Attack: 0.01f, Decay: 0.1f, Sustain: 0.4f, Release: 0.1f);
         Assert.Equal(level, env.LevelAt(t, held: 1f), 0.001f);
     }
 
     [Fact]
-    public void ReleaseDuringTheAttackFallsFromTheLevelReached()
+    public void Release_during_the_attack_falls_from_the_level_reached()
     {
         var env = new Envelope(Attack: 1f, Decay: 0f, Sustain: 1f, Release: 1f); // 0.5 reached, a quarter of the release gone
         Assert.Equal(0.375f, env.LevelAt(0.75f, held: 0.5f), 0.001f);
     }
 
     [Fact]
-    public void PitchSlideSweepsFromStartToEndFrequency()
+    public void Pitch_slide_sweeps_from_start_to_end_frequency()
     {
         var clip = Synth.Render("whoosh", new Tone(Waveform.Sine, 200f, 1f) { EndFrequency = 800f, Envelope = Envelope.Flat });
         var head = clip.Samples[..(Rate / 10)];
@@ -104,7 +104,7 @@ public sealed class SynthTests
     }
 
     [Fact]
-    public void NoiseIsRepeatableAndCentred()
+    public void Noise_is_repeatable_and_centred()
     {
         var tone = new Tone(Waveform.Noise, Rate, 0.5f) { Envelope = Envelope.Flat };
         var a = Synth.Render("a", tone);
@@ -120,7 +120,7 @@ public sealed class SynthTests
     }
 
     [Fact]
-    public void LowNoiseHoldsEachLevelForAPeriod()
+    public void Low_noise_holds_each_level_for_a_period()
     {
         var clip = Synth.Render("rumble", new Tone(Waveform.Noise, 100f, 0.2f) { Envelope = new Envelope(0f, 0f, 1f, 0f) });
         var period = clip.Samples.Slice(Rate / 100 * 3 + 5, Rate / 100 - 10);
@@ -128,7 +128,7 @@ public sealed class SynthTests
     }
 
     [Fact]
-    public void MixSumsSoundsAtTheirOffsetsAndNeverClips()
+    public void Mix_sums_sounds_at_their_offsets_and_never_clips()
     {
         var tone = new Tone(Waveform.Square, 300f, 0.2f) { Envelope = new Envelope(0f, 0f, 1f, 0f), Volume = 0.8f };
         var clip = new Synth().Add(tone).Add(tone, atSeconds: 0.1f).Add(tone, atSeconds: 0.3f).ToClip("mix");
@@ -140,7 +140,7 @@ public sealed class SynthTests
     }
 
     [Fact]
-    public void LoopMixHasItsLengthAndWrapsTailsToTheStart()
+    public void Loop_mix_has_its_length_and_wraps_tails_to_the_start()
     {
         var synth = new Synth(loopLengthSeconds: 1f);
         synth.Add(new Tone(Waveform.Sine, 440f, 0.3f) { Envelope = Envelope.Flat }, atSeconds: 0.9f);
@@ -152,7 +152,7 @@ public sealed class SynthTests
     }
 
     [Fact]
-    public void MelodyPlaysNotesAndRestsOnTheBeat()
+    public void Melody_plays_notes_and_rests_on_the_beat()
     {
         var voice = new Tone(Waveform.Triangle, 0f, 0f) { Envelope = new Envelope(0.002f, 0f, 1f, 0.02f) };
         var synth = new Synth();

@@ -39,7 +39,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ShowingAndHidingANodeAllocatesNothing()
+    public void Showing_and_hiding_a_node_allocates_nothing()
     {
         var (host, root) = NewScene();
         var node = root.CreateChild("pooled");
@@ -59,7 +59,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void HooksFireInOrderAndOnlyOnChanges()
+    public void Hooks_fire_in_order_and_only_on_changes()
     {
         var (host, root) = NewScene();
         var node = root.CreateChild("a");
@@ -88,7 +88,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ComponentOnInactiveNodeWakesWhenFirstActivated()
+    public void Component_on_inactive_node_wakes_when_first_activated()
     {
         var (host, root) = NewScene();
         var parent = root.CreateChild("p");
@@ -102,7 +102,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ParentsActivateBeforeChildrenAndChildrenDisableFirst()
+    public void Parents_activate_before_children_and_children_disable_first()
     {
         var (_, root) = NewScene();
         var parent = root.CreateChild("p");
@@ -117,7 +117,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void DelayedDestroyWaitsGameTime()
+    public void Delayed_destroy_waits_game_time()
     {
         var (host, root) = NewScene();
         var node = root.CreateChild("a");
@@ -129,7 +129,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ThrowingHookIsLoggedAndLoopGoesOn()
+    public void Throwing_hook_is_logged_and_loop_goes_on()
     {
         var (host, root) = NewScene();
         var errors = new List<string>();
@@ -149,7 +149,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void SceneLoadDestroysOldSceneAndKeepsPersistentObjects()
+    public void Scene_load_destroys_old_scene_and_keeps_persistent_objects()
     {
         var (host, root) = NewScene();
         var sceneProbe = root.CreateChild("scene").AddComponent<Probe>();

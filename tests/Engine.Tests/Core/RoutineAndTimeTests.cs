@@ -29,7 +29,7 @@ public class RoutineAndTimeTests
     }
 
     [Fact]
-    public void RoutineRunsToFirstYieldAtOnceThenOneStepPerFrame()
+    public void Routine_runs_to_first_yield_at_once_then_one_step_per_frame()
     {
         var (host, owner) = NewOwner();
         var frames = new List<long>();
@@ -51,7 +51,7 @@ public class RoutineAndTimeTests
     [InlineData(false, 1.0f, 1.0)] // game seconds at scale 1
     [InlineData(false, 0.5f, 2.0)] // game seconds at half speed take twice the real time
     [InlineData(true, 0.5f, 1.0)]  // real seconds ignore the time scale
-    public void WaitsResumeAfterTheirTime(bool realTime, float timeScale, double expectedRealSeconds)
+    public void Waits_resume_after_their_time(bool realTime, float timeScale, double expectedRealSeconds)
     {
         var (host, owner) = NewOwner();
         host.Runtime.Time.TimeScale = timeScale;
@@ -67,7 +67,7 @@ public class RoutineAndTimeTests
     }
 
     [Fact]
-    public void RoutineStopsWhenItsNodeIsDisabled()
+    public void Routine_stops_when_its_node_is_disabled()
     {
         var (host, owner) = NewOwner();
         var frames = new List<long>();
@@ -81,7 +81,7 @@ public class RoutineAndTimeTests
     }
 
     [Fact]
-    public void HugeStepIsClampedInGameTimeButNotInRealTime()
+    public void Huge_step_is_clamped_in_game_time_but_not_in_real_time()
     {
         var host = new HeadlessHost();
         host.Step(5.0);
@@ -90,7 +90,7 @@ public class RoutineAndTimeTests
     }
 
     [Fact]
-    public void DispatcherRunsPostedCallbacksInsideTheFrame()
+    public void Dispatcher_runs_posted_callbacks_inside_the_frame()
     {
         var host = new HeadlessHost();
         int ran = 0;
@@ -102,7 +102,7 @@ public class RoutineAndTimeTests
     }
 
     [Fact]
-    public void WorldPositionFollowsAnchorPivotAndParentTransform()
+    public void World_position_follows_anchor_pivot_and_parent_transform()
     {
         var parent = new Node("p") { Size = new Vector2(200, 100), LocalPosition = new Vector2(10, 20), LocalScale = new Vector2(2, 2) };
         var child = new Node("c") { Anchor = new Vector2(1, 1), LocalPosition = new Vector2(-5, 0) };

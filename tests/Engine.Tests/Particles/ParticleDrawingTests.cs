@@ -22,7 +22,7 @@ public sealed class ParticleDrawingTests
     }
 
     [Fact]
-    public void EachLiveParticleIsDrawnAsTheShapeInItsOwnPlaceSizeAndColour()
+    public void Each_live_particle_is_drawn_as_the_shape_in_its_own_place_size_and_colour()
     {
         var clock = new ManualClock();
         var runtime = new Runtime(clock);
@@ -58,7 +58,7 @@ public sealed class ParticleDrawingTests
     }
 
     [Fact]
-    public void ParticlesBornInOneOfSeveralColoursAreDrawnShadedAndAsStripsOfTheirAspect()
+    public void Particles_born_in_one_of_several_colours_are_drawn_shaded_and_as_strips_of_their_aspect()
     {
         var runtime = new Runtime(new ManualClock());
         var canvas = runtime.ActiveScene.Root.CreateChild("Canvas");

@@ -37,7 +37,7 @@ public sealed class ParticleEffectTests
     [InlineData(false, 12, 17)]    // nothing after the cycle
     [InlineData(true, 4, 12 + 5 + 12)]
     [InlineData(true, 9, 2 * (12 + 5) + 12)]
-    public void BurstsFireOncePerCycle(bool looping, int frames, int expected)
+    public void Bursts_fire_once_per_cycle(bool looping, int frames, int expected)
     {
         var effect = Effect(e =>
         {
@@ -50,7 +50,7 @@ public sealed class ParticleEffectTests
     }
 
     [Fact]
-    public void RateEmitsSteadilyOverTheDuration()
+    public void Rate_emits_steadily_over_the_duration()
     {
         var effect = Effect(e => e.EmissionRate = 20f);
         Frames(3);
@@ -62,7 +62,7 @@ public sealed class ParticleEffectTests
     }
 
     [Fact]
-    public void FullPoolDropsNewParticles()
+    public void Full_pool_drops_new_particles()
     {
         var effect = Effect(e =>
         {
@@ -78,7 +78,7 @@ public sealed class ParticleEffectTests
     [InlineData(1f, 3, 4)]
     [InlineData(2f, 1, 2)]
     [InlineData(0.5f, 7, 8)]
-    public void ParticlesDieAtTheEndOfTheirLifetimeInSimulatedTime(float speed, int framesAlive, int framesDead)
+    public void Particles_die_at_the_end_of_their_lifetime_in_simulated_time(float speed, int framesAlive, int framesDead)
     {
         var effect = Effect(e =>
         {
@@ -98,7 +98,7 @@ public sealed class ParticleEffectTests
     [Theory]
     [InlineData(false, 0f)]
     [InlineData(true, 1f)]
-    public void RealTimeEffectsIgnoreTheTimeScale(bool useRealTime, float expectedAge)
+    public void Real_time_effects_ignore_the_time_scale(bool useRealTime, float expectedAge)
     {
         _runtime.Time.TimeScale = 0f;
         var effect = Effect(e =>
@@ -112,7 +112,7 @@ public sealed class ParticleEffectTests
     }
 
     [Fact]
-    public void StopEndsEmissionAndClearRemovesTheParticles()
+    public void Stop_ends_emission_and_clear_removes_the_particles()
     {
         var effect = Effect(e =>
         {
@@ -139,7 +139,7 @@ public sealed class ParticleEffectTests
     }
 
     [Fact]
-    public void GravityAndSpeedMoveParticlesInLocalSpace()
+    public void Gravity_and_speed_move_particles_in_local_space()
     {
         var effect = Effect(e =>
         {
@@ -162,7 +162,7 @@ public sealed class ParticleEffectTests
     [InlineData(0f, 100f)]
     [InlineData(1f, 36.788f)]
     [InlineData(3f, 4.979f)]
-    public void DragDecaysVelocityExponentially(float drag, float speedAfterOneSecond)
+    public void Drag_decays_velocity_exponentially(float drag, float speedAfterOneSecond)
     {
         var effect = Effect(e =>
         {
@@ -177,7 +177,7 @@ public sealed class ParticleEffectTests
     }
 
     [Fact]
-    public void SizeColourAndRotationFollowTheParticlesLife()
+    public void Size_colour_and_rotation_follow_the_particles_life()
     {
         var effect = Effect(e =>
         {
@@ -203,7 +203,7 @@ public sealed class ParticleEffectTests
     }
 
     [Fact]
-    public void RandomRangesStayWithinTheirBounds()
+    public void Random_ranges_stay_within_their_bounds()
     {
         var effect = Effect(e =>
         {
@@ -232,7 +232,7 @@ public sealed class ParticleEffectTests
     }
 
     [Fact]
-    public void PlaysOnStartUnlessToldNot()
+    public void Plays_on_start_unless_told_not()
     {
         var auto = Effect(e => e.Bursts = new[] { new ParticleBurst(0f, 3) });
         var manual = Effect(e =>
@@ -249,7 +249,7 @@ public sealed class ParticleEffectTests
     }
 
     [Fact]
-    public void FinishedEffectCanDestroyItsNode()
+    public void Finished_effect_can_destroy_its_node()
     {
         var effect = Effect(e =>
         {
@@ -265,7 +265,7 @@ public sealed class ParticleEffectTests
     }
 
     [Fact]
-    public void SteadyEmissionAllocatesNothing()
+    public void Steady_emission_allocates_nothing()
     {
         var effect = Effect(e =>
         {

@@ -21,7 +21,7 @@ public sealed class TemplateRegistryTests : IDisposable
     public void Dispose() => Log.RemoveSink(_sink);
 
     [Fact]
-    public void InstantiateBuildsUnderTheParentEachTime()
+    public void Instantiate_builds_under_the_parent_each_time()
     {
         var registry = new TemplateRegistry();
         registry.Register("Tests/PopupGameOver", parent =>
@@ -44,7 +44,7 @@ public sealed class TemplateRegistryTests : IDisposable
     }
 
     [Fact]
-    public void MissingTemplateLogsAndReturnsNull()
+    public void Missing_template_logs_and_returns_null()
     {
         var registry = new TemplateRegistry();
         Assert.False(registry.Has("Tests/PopupNothing"));
@@ -54,7 +54,7 @@ public sealed class TemplateRegistryTests : IDisposable
     }
 
     [Fact]
-    public void FailingBuilderLogsAndReturnsNull()
+    public void Failing_builder_logs_and_returns_null()
     {
         var registry = new TemplateRegistry();
         registry.Register("Tests/Broken", _ => throw new InvalidOperationException("boom"));
@@ -63,7 +63,7 @@ public sealed class TemplateRegistryTests : IDisposable
     }
 
     [Fact]
-    public void LooseRootIsAttachedToTheParent()
+    public void Loose_root_is_attached_to_the_parent()
     {
         var registry = new TemplateRegistry();
         registry.Register("Tests/Loose", _ => new Node("Loose"));
@@ -71,7 +71,7 @@ public sealed class TemplateRegistryTests : IDisposable
     }
 
     [Fact]
-    public void RegisteringAgainReplacesTheBuilder()
+    public void Registering_again_replaces_the_builder()
     {
         var registry = new TemplateRegistry();
         registry.Register("Tests/Cell", p => p.CreateChild("Old"));
@@ -81,7 +81,7 @@ public sealed class TemplateRegistryTests : IDisposable
     }
 
     [Fact]
-    public void StaticFacadeUsesTheCurrentRegistry()
+    public void Static_facade_uses_the_current_registry()
     {
         var previous = Templates.Current;
         try

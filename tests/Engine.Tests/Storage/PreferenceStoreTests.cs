@@ -40,7 +40,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void SavedValuesLoadBackWithTheirKinds()
+    public void Saved_values_load_back_with_their_kinds()
     {
         var store = new PreferenceStore(_folder.FullName);
         Fill(store);
@@ -60,7 +60,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void MissingKeysAndOtherKindsReadAsTheDefault()
+    public void Missing_keys_and_other_kinds_read_as_the_default()
     {
         var store = PreferenceStore.CreateInMemory();
         store.SetString("diamonds", "lots");
@@ -75,7 +75,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void ArraysAreCopiedInAndOut()
+    public void Arrays_are_copied_in_and_out()
     {
         var store = PreferenceStore.CreateInMemory();
         var source = new[] { 1, 2, 3 };
@@ -86,7 +86,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void DeletedKeysStayDeletedAfterSave()
+    public void Deleted_keys_stay_deleted_after_save()
     {
         var store = new PreferenceStore(_folder.FullName);
         Fill(store);
@@ -106,7 +106,7 @@ public sealed class PreferenceStoreTests : IDisposable
     [InlineData("[1, 2, 3]")]
     [InlineData("{\"version\": 7, \"int\": {}}")]
     [InlineData("{\"version\": \"1\", \"int\": {}}")]
-    public void UnreadableFileIsKeptAsideAndTheStoreStartsFromDefaults(string content)
+    public void Unreadable_file_is_kept_aside_and_the_store_starts_from_defaults(string content)
     {
         File.WriteAllText(PrefsPath, content, new UTF8Encoding(false));
 
@@ -127,7 +127,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void SecondCorruptFileDoesNotOverwriteTheFirstKeptCopy()
+    public void Second_corrupt_file_does_not_overwrite_the_first_kept_copy()
     {
         File.WriteAllText(PrefsPath, "first");
         _ = new PreferenceStore(_folder.FullName);
@@ -142,7 +142,7 @@ public sealed class PreferenceStoreTests : IDisposable
     [InlineData("")]                                       // killed right after creating the temporary file
     [InlineData("{\"version\": 1, \"int\": {\"diamo")]     // killed while writing it
     [InlineData("{\"version\": 1, \"int\": {\"diamonds\": 999}}")] // killed after the flush, before the rename
-    public void SaveInterruptedBeforeTheRenameLeavesTheOldStore(string tempContent)
+    public void Save_interrupted_before_the_rename_leaves_the_old_store(string tempContent)
     {
         var store = new PreferenceStore(_folder.FullName);
         store.SetInt("diamonds", 40);
@@ -160,7 +160,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void SaveLeavesOnlyTheStoreFileReadableByItsOwner()
+    public void Save_leaves_only_the_store_file_readable_by_its_owner()
     {
         File.WriteAllText(PrefsPath, "{\"version\": 1}");
         if (!OperatingSystem.IsWindows())
@@ -177,7 +177,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void SaveCreatesAMissingFolder()
+    public void Save_creates_a_missing_folder()
     {
         string nested = Path.Combine(_folder.FullName, "a", "b");
         var store = new PreferenceStore(nested);
@@ -187,7 +187,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void StaticFacadeWorksOnTheBoundStore()
+    public void Static_facade_works_on_the_bound_store()
     {
         var previous = Prefs.Current;
         try

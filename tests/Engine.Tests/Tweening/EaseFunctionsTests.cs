@@ -29,7 +29,7 @@ public class EaseFunctionsTests
     [InlineData(Ease.InOutBack, Back, 0.25f, -0.0996818f)]
     [InlineData(Ease.InOutBack, Back, 0.5f, 0.5f)]
     [InlineData(Ease.InOutBack, Back, 0.75f, 1.0996818f)]
-    public void CurvesFollowTheStandardFormulas(Ease ease, float overshoot, float t, float expected) =>
+    public void Curves_follow_the_standard_formulas(Ease ease, float overshoot, float t, float expected) =>
         Assert.Equal(expected, EaseFunctions.Evaluate(ease, t, overshoot, 0f), 5);
 
     [Theory]
@@ -43,7 +43,7 @@ public class EaseFunctionsTests
     [InlineData(Ease.InBack)]
     [InlineData(Ease.OutBack)]
     [InlineData(Ease.InOutBack)]
-    public void EveryCurveRunsFromZeroToOne(Ease ease)
+    public void Every_curve_runs_from_zero_to_one(Ease ease)
     {
         Assert.Equal(0f, EaseFunctions.Evaluate(ease, 0f), 5);
         Assert.Equal(1f, EaseFunctions.Evaluate(ease, 1f), 5);
@@ -65,11 +65,11 @@ public class EaseFunctionsTests
     [InlineData(Ease.Flash, 12f, 1f, 0f)]  // an even count ends where it started
     [InlineData(Ease.Flash, 3f, 1f, 1f)]   // an odd count ends at the end value
     [InlineData(Ease.Flash, 3f, 0f, 0f)]
-    public void FlashCountsItsSteps(Ease ease, float flashes, float t, float expected) =>
+    public void Flash_counts_its_steps(Ease ease, float flashes, float t, float expected) =>
         Assert.Equal(expected, EaseFunctions.Evaluate(ease, t, flashes, 0f), 4);
 
     [Fact]
-    public void FlashPeriodShrinksLaterFlashes()
+    public void Flash_period_shrinks_later_flashes()
     {
         float first = EaseFunctions.Evaluate(Ease.Flash, 0.25f, 4f, 1f);
         float third = EaseFunctions.Evaluate(Ease.Flash, 0.75f, 4f, 1f);

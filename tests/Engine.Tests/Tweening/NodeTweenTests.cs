@@ -16,7 +16,7 @@ public class NodeTweenTests
     // Each shortcut animates one number of the node from 10 to 30; the reader gives that number.
     [Theory]
     [MemberData(nameof(Shortcuts))]
-    public void ShortcutsAnimateTheirPropertyAndTargetTheirObject(string shortcut)
+    public void Shortcuts_animate_their_property_and_target_their_object(string shortcut)
     {
         var parent = _rig.NewNode("parent");
         parent.LocalPosition = new Vector2(100f, 200f);
@@ -52,7 +52,7 @@ public class NodeTweenTests
     }
 
     [Fact]
-    public void ShakeMovesAroundTheStartWithinItsStrengthAndComesBack()
+    public void Shake_moves_around_the_start_within_its_strength_and_comes_back()
     {
         var node = _rig.NewNode();
         node.LocalPosition = new Vector2(50f, -20f);
@@ -71,7 +71,7 @@ public class NodeTweenTests
     }
 
     [Fact]
-    public void PunchSwingsOutFirstAndSettlesOnTheStartScale()
+    public void Punch_swings_out_first_and_settles_on_the_start_scale()
     {
         var node = _rig.NewNode();
         node.DOPunchScale(new Vector2(0.5f, 0.5f), 1f, vibrato: 10, elasticity: 1f);
@@ -88,7 +88,7 @@ public class NodeTweenTests
     }
 
     [Fact]
-    public void RelativeWorldMoveGoesByAnOffsetInWorldUnits()
+    public void Relative_world_move_goes_by_an_offset_in_world_units()
     {
         var parent = _rig.NewNode("parent");
         parent.LocalScale = new Vector2(0.5f, 0.5f);

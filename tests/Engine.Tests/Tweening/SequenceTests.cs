@@ -28,7 +28,7 @@ public class SequenceTests
     [InlineData(0.5, 0.5f, 1f, 0f, 0.5f)]
     [InlineData(1.25, 1f, 1f, 0f, 1f)]
     [InlineData(2.0, 1f, 1f, 0.5f, 1f)]
-    public void AppendJoinAndInsertPlaceTweensOnOneTimeline(double at, float a, float b, float c, float d)
+    public void Append_join_and_insert_place_tweens_on_one_timeline(double at, float a, float b, float c, float d)
     {
         var layout = BuildLayout();
         Assert.Equal(2.5f, layout.seq.Duration, 4);
@@ -42,7 +42,7 @@ public class SequenceTests
     [Theory]
     [InlineData(0.05)]
     [InlineData(10.0)] // one frame past everything: the same order, each callback once
-    public void StartsAndCallbacksComeInTimelineOrderOnce(double frame)
+    public void Starts_and_callbacks_come_in_timeline_order_once(double frame)
     {
         var layout = BuildLayout();
         bool completed = false;
@@ -55,7 +55,7 @@ public class SequenceTests
     }
 
     [Fact]
-    public void PrependMovesEverythingLater()
+    public void Prepend_moves_everything_later()
     {
         FloatBox a = new(), b = new();
         var seq = _rig.Tweens.Sequence()
@@ -71,7 +71,7 @@ public class SequenceTests
     }
 
     [Fact]
-    public void NestedTweenDelayBecomesItsPlaceAndCallbackAtZeroFiresFirst()
+    public void Nested_tween_delay_becomes_its_place_and_callback_at_zero_fires_first()
     {
         var log = new List<string>();
         var box = new FloatBox();
@@ -93,7 +93,7 @@ public class SequenceTests
     [InlineData(LoopType.Yoyo, 3.0, 10f)]  // 1 s into the way back: the second tween has rewound
     [InlineData(LoopType.Yoyo, 3.5, 5f)]
     [InlineData(LoopType.Yoyo, 4.0, 0f)]
-    public void SequenceLoopsRestartOrPlayBack(LoopType type, double at, float expected)
+    public void Sequence_loops_restart_or_play_back(LoopType type, double at, float expected)
     {
         // Restart: one tween 0 -> 10 over 1 s, callback at 0.5, two loops.
         // Yoyo: 0 -> 10 then 10 -> 20 (each 1 s), callback at 1.5, two loops: passed going and coming back.
@@ -118,7 +118,7 @@ public class SequenceTests
     [InlineData(0.7, -5f)]
     [InlineData(0.75, -2.5f)]
     [InlineData(0.8, 0f)]
-    public void NestedYoyoTweensReadTheirStartWhenReached(double at, float rotation)
+    public void Nested_yoyo_tweens_read_their_start_when_reached(double at, float rotation)
     {
         var node = _rig.NewNode();
         var seq = _rig.Tweens.Sequence()
@@ -132,7 +132,7 @@ public class SequenceTests
     }
 
     [Fact]
-    public void NestedTweensBelongToTheSequence()
+    public void Nested_tweens_belong_to_the_sequence()
     {
         var box = new FloatBox();
         bool nestedKilled = false;
@@ -155,7 +155,7 @@ public class SequenceTests
     }
 
     [Fact]
-    public void CompletingASequenceEndsEveryTweenAndPassesItsCallbacks()
+    public void Completing_a_sequence_ends_every_tween_and_passes_its_callbacks()
     {
         FloatBox a = new(), b = new();
         int calls = 0;
@@ -172,7 +172,7 @@ public class SequenceTests
     }
 
     [Fact]
-    public void StartedSequenceIgnoresNewItems()
+    public void Started_sequence_ignores_new_items()
     {
         var box = new FloatBox();
         var seq = _rig.Tweens.Sequence().Append(_rig.Linear(box, 1f, 1f));

@@ -15,7 +15,7 @@ public class SharedStateCollection
 public class SharedStateTweenTests
 {
     [Fact]
-    public void FacadeDrivesTheCurrentRuntime()
+    public void Facade_drives_the_current_runtime()
     {
         var rig = new TweenRig();
         var box = new FloatBox();
@@ -43,7 +43,7 @@ public class SharedStateTweenTests
     }
 
     [Fact]
-    public void ShakeReplaysTheSameWayFromTheSameSeed()
+    public void Shake_replays_the_same_way_from_the_same_seed()
     {
         Assert.Equal(ShakeTrace(1234), ShakeTrace(1234));
         Assert.NotEqual(ShakeTrace(1234), ShakeTrace(99));

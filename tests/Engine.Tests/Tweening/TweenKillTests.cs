@@ -16,7 +16,7 @@ public class TweenKillTests
     [InlineData("target", true)]
     [InlineData("handle", false)]
     [InlineData("handle", true)]
-    public void KillStopsTheTweenAndCompleteJumpsToTheEnd(string by, bool complete)
+    public void Kill_stops_the_tween_and_complete_jumps_to_the_end(string by, bool complete)
     {
         var box = new FloatBox();
         var target = new object();
@@ -45,7 +45,7 @@ public class TweenKillTests
     }
 
     [Fact]
-    public void CompletingATweenStillInItsDelayReadsItsStartAndEnds()
+    public void Completing_a_tween_still_in_its_delay_reads_its_start_and_ends()
     {
         var node = _rig.NewNode();
         node.PositionX = 4f;
@@ -58,7 +58,7 @@ public class TweenKillTests
     }
 
     [Fact]
-    public void StaleHandleNeverTouchesTheRecycledTween()
+    public void Stale_handle_never_touches_the_recycled_tween()
     {
         var first = _rig.Linear(new FloatBox(), 1f, 1f);
         var stale = first.Handle;
@@ -77,7 +77,7 @@ public class TweenKillTests
     }
 
     [Fact]
-    public void KillingAFinishedTweenDoesNothing()
+    public void Killing_a_finished_tween_does_nothing()
     {
         int completed = 0;
         var tween = _rig.Linear(new FloatBox(), 1f, 0.5f).OnComplete(() => completed++);
@@ -88,7 +88,7 @@ public class TweenKillTests
     }
 
     [Fact]
-    public void CompletingItselfFromItsOwnCallbackCompletesOnce()
+    public void Completing_itself_from_its_own_callback_completes_once()
     {
         var box = new FloatBox();
         int completed = 0;
@@ -104,7 +104,7 @@ public class TweenKillTests
     [Theory]
     [InlineData(true)]  // the linked node itself
     [InlineData(false)] // an ancestor of it
-    public void LinkedTweenDiesWithoutCompletingWhenItsNodeIsDestroyed(bool destroyLinkedNode)
+    public void Linked_tween_dies_without_completing_when_its_node_is_destroyed(bool destroyLinkedNode)
     {
         var parent = _rig.NewNode("parent");
         var child = parent.CreateChild("child");
@@ -125,7 +125,7 @@ public class TweenKillTests
     }
 
     [Fact]
-    public void SceneLoadKillsTweensLinkedToTheOldSceneOnly()
+    public void Scene_load_kills_tweens_linked_to_the_old_scene_only()
     {
         _rig.Runtime.RegisterScene("Next", _ => { });
         var sceneNode = _rig.NewNode();

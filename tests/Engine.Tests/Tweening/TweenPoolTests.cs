@@ -54,7 +54,7 @@ public class TweenPoolTests
     }
 
     [Fact]
-    public void CreatingRunningAndFinishingTweensAllocatesNothingOnceWarm()
+    public void Creating_running_and_finishing_tweens_allocates_nothing_once_warm()
     {
         for (int i = 0; i < 3; i++)
         {

@@ -9,7 +9,7 @@ public class TweenTimingTests
     private readonly TweenRig _rig = new();
 
     [Fact]
-    public void LinearTweenIsHalfwayAtHalfItsDurationAndEndsExactly()
+    public void Linear_tween_is_halfway_at_half_its_duration_and_ends_exactly()
     {
         var box = new FloatBox();
         var tween = _rig.Linear(box, 10f, 1f);
@@ -32,7 +32,7 @@ public class TweenTimingTests
     }
 
     [Fact]
-    public void TweenMadeDuringAFrameFirstMovesInTheNextFrame()
+    public void Tween_made_during_a_frame_first_moves_in_the_next_frame()
     {
         var maker = _rig.NewNode().AddComponent<StartsTweenInUpdate>();
         _rig.Step(0.5);
@@ -42,7 +42,7 @@ public class TweenTimingTests
     }
 
     [Fact]
-    public void DelayWaitsAndTheStartValueIsReadWhenItEnds()
+    public void Delay_waits_and_the_start_value_is_read_when_it_ends()
     {
         var box = new FloatBox();
         int starts = 0;
@@ -64,7 +64,7 @@ public class TweenTimingTests
     [InlineData(2, LoopType.Yoyo, 2.0, 0f, false)] // an even number of yoyo loops ends back at the start
     [InlineData(-1, LoopType.Yoyo, 101.25, 7.5f, true)]
     [InlineData(-1, LoopType.Restart, 100.5, 5f, true)]
-    public void LoopsRestartOrComeBack(int loops, LoopType type, double at, float expected, bool stillActive)
+    public void Loops_restart_or_come_back(int loops, LoopType type, double at, float expected, bool stillActive)
     {
         var box = new FloatBox();
         var tween = _rig.Linear(box, 10f, 1f).SetLoops(loops, type);
@@ -74,7 +74,7 @@ public class TweenTimingTests
     }
 
     [Fact]
-    public void CallbacksComeInLifeOrder()
+    public void Callbacks_come_in_life_order()
     {
         var log = new List<string>();
         var box = new FloatBox();
@@ -90,7 +90,7 @@ public class TweenTimingTests
     }
 
     [Fact]
-    public void SpeedBasedDurationComesFromTheDistanceAtStart()
+    public void Speed_based_duration_comes_from_the_distance_at_start()
     {
         var node = _rig.NewNode();
         node.LocalPosition = new Vector2(0f, 300f);
@@ -103,7 +103,7 @@ public class TweenTimingTests
     }
 
     [Fact]
-    public void RelativeEndIsAddedToTheStartValue()
+    public void Relative_end_is_added_to_the_start_value()
     {
         var node = _rig.NewNode();
         node.LocalPosition = new Vector2(10f, 20f);
@@ -118,7 +118,7 @@ public class TweenTimingTests
     [Theory]
     [InlineData(false, 0f, false)]
     [InlineData(true, 5f, true)]
-    public void RealTimeIgnoresTheTimeScale(bool realTime, float expected, bool callFired)
+    public void Real_time_ignores_the_time_scale(bool realTime, float expected, bool callFired)
     {
         _rig.Runtime.Time.TimeScale = 0f;
         var box = new FloatBox();
@@ -131,7 +131,7 @@ public class TweenTimingTests
     }
 
     [Fact]
-    public void RepeatingDelayedCallFiresOncePerLoopUntilKilledById()
+    public void Repeating_delayed_call_fires_once_per_loop_until_killed_by_id()
     {
         int calls = 0;
         _rig.Tweens.DelayedCall(1f, () => calls++).SetLoops(-1).SetId(-9843);
@@ -144,7 +144,7 @@ public class TweenTimingTests
     }
 
     [Fact]
-    public void PausedTweenHoldsUntilPlayed()
+    public void Paused_tween_holds_until_played()
     {
         var box = new FloatBox();
         var tween = _rig.Linear(box, 10f, 1f);
@@ -159,7 +159,7 @@ public class TweenTimingTests
     }
 
     [Fact]
-    public void ThrowingCallbackIsLoggedAndTheManagerGoesOn()
+    public void Throwing_callback_is_logged_and_the_manager_goes_on()
     {
         var errors = new List<string>();
         Action<LogLevel, string> sink = (level, text) =>

@@ -56,7 +56,7 @@ public sealed class SeedReplayTests
     }
 
     [Fact]
-    public void PausesAndHintsDoNotChangeTheGame()
+    public void Pauses_and_hints_do_not_change_the_game()
     {
         string quick = Play(0.1);
         string slow = Play(7.0);

@@ -6,7 +6,7 @@ namespace Numbloom.Game.Tests.Ads;
 public class AdManagerTests : AdTestBase
 {
     [Fact]
-    public void DefaultPrioritiesServeEveryFormatWithOneMediationAdapter()
+    public void Default_priorities_serve_every_format_with_one_mediation_adapter()
     {
         var manager = AdManager.instance;
         advance(0.9);
@@ -30,7 +30,7 @@ public class AdManagerTests : AdTestBase
     [InlineData(33, true, true)]
     [InlineData(0, false, false)]
     [InlineData(-3, false, false)]
-    public void PriorityDigitsChooseTheServiceAndFallBackOnLoadFailure(int priority, bool servedFirst, bool servedAfterFailure)
+    public void Priority_digits_choose_the_service_and_fall_back_on_load_failure(int priority, bool servedFirst, bool servedAfterFailure)
     {
         var manager = startedManager();
         var shared = manager.interstitialAdapter!;
@@ -55,7 +55,7 @@ public class AdManagerTests : AdTestBase
     }
 
     [Fact]
-    public void AFormatThatGoesOffStaysOffAndIsNotRetried()
+    public void A_format_that_goes_off_stays_off_and_is_not_retried()
     {
         var manager = startedManager();
         var adapter = manager.rewardedAdapter!;
@@ -70,7 +70,7 @@ public class AdManagerTests : AdTestBase
     }
 
     [Fact]
-    public void AnAdapterServingOnlyTheFailingFormatIsDestroyed()
+    public void An_adapter_serving_only_the_failing_format_is_destroyed()
     {
         var manager = startedManager();
         var adapter = manager.bannerAdapter!;
@@ -92,7 +92,7 @@ public class AdManagerTests : AdTestBase
     }
 
     [Fact]
-    public void InterstitialWithNothingReadyFinishesAtOnceWithoutShowing()
+    public void Interstitial_with_nothing_ready_finishes_at_once_without_showing()
     {
         startedManager();
         bool finished = false;
@@ -104,7 +104,7 @@ public class AdManagerTests : AdTestBase
     }
 
     [Fact]
-    public void ClosedInterstitialFinishesOneFrameLaterAndReloadsThirtySecondsOn()
+    public void Closed_interstitial_finishes_one_frame_later_and_reloads_thirty_seconds_on()
     {
         var manager = startedManager();
         sdk.interstitialReady = true;
@@ -128,7 +128,7 @@ public class AdManagerTests : AdTestBase
     }
 
     [Fact]
-    public void ValidatedRewardWithNothingReadyShowsTheToastAndCallsNothing()
+    public void Validated_reward_with_nothing_ready_shows_the_toast_and_calls_nothing()
     {
         startedManager();
         AdManager.showRewardedVideoValidated(() => log.Add("success"), () => log.Add("failed"));
@@ -139,7 +139,7 @@ public class AdManagerTests : AdTestBase
     }
 
     [Fact]
-    public void RewardRunsTheSuccessActionOneFrameAfterTheNoticeThenHideAndNothingMore()
+    public void Reward_runs_the_success_action_one_frame_after_the_notice_then_hide_and_nothing_more()
     {
         startedManager();
         sdk.rewardedReady = true;
@@ -158,7 +158,7 @@ public class AdManagerTests : AdTestBase
     }
 
     [Fact]
-    public void RewardedClosedEarlyEndsUnrewardedAndALateRewardCallsNoOne()
+    public void Rewarded_closed_early_ends_unrewarded_and_a_late_reward_calls_no_one()
     {
         startedManager();
         sdk.rewardedReady = true;
@@ -175,7 +175,7 @@ public class AdManagerTests : AdTestBase
     }
 
     [Fact]
-    public void RewardArrivingShortlyAfterTheCloseStillCounts()
+    public void Reward_arriving_shortly_after_the_close_still_counts()
     {
         startedManager();
         sdk.rewardedReady = true;
@@ -191,7 +191,7 @@ public class AdManagerTests : AdTestBase
     }
 
     [Fact]
-    public void FailedPlayCallsTheFailureActionOnly()
+    public void Failed_play_calls_the_failure_action_only()
     {
         startedManager();
         sdk.rewardedReady = true;
@@ -205,7 +205,7 @@ public class AdManagerTests : AdTestBase
     }
 
     [Fact]
-    public void ASecondRequestReplacesTheFirstCaller()
+    public void A_second_request_replaces_the_first_caller()
     {
         startedManager();
         sdk.rewardedReady = true;
@@ -220,7 +220,7 @@ public class AdManagerTests : AdTestBase
     }
 
     [Fact]
-    public void ARewardNoticeWithNoCallerStillSendsHide()
+    public void A_reward_notice_with_no_caller_still_sends_hide()
     {
         startedManager();
         sdk.grantReward();
@@ -230,7 +230,7 @@ public class AdManagerTests : AdTestBase
     }
 
     [Fact]
-    public void BareRewardedRequestWithNothingReadyDoesNothing()
+    public void Bare_rewarded_request_with_nothing_ready_does_nothing()
     {
         startedManager();
         AdManager.showRewardedVideo(ok => log.Add("called"));
@@ -240,7 +240,7 @@ public class AdManagerTests : AdTestBase
     }
 
     [Fact]
-    public void DevelopmentRunsWithoutAnSdkRewardAtOnce()
+    public void Development_runs_without_an_sdk_reward_at_once()
     {
         startedManager();
         GameServices.runningInEditor = true;
@@ -252,7 +252,7 @@ public class AdManagerTests : AdTestBase
     }
 
     [Fact]
-    public void BannerIsRequestedOnceAndEachImpressionIsReported()
+    public void Banner_is_requested_once_and_each_impression_is_reported()
     {
         var manager = startedManager();
         AdManager.hideBanner();
@@ -280,7 +280,7 @@ public class AdManagerTests : AdTestBase
     }
 
     [Fact]
-    public void ReportsAreDroppedWhileAnalyticsIsUnavailable()
+    public void Reports_are_dropped_while_analytics_is_unavailable()
     {
         startedManager();
         InitScript.analyticsAvailable = false;

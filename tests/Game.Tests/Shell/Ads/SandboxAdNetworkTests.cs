@@ -21,7 +21,7 @@ public class SandboxAdNetworkTests : AdTestBase
     }
 
     [Fact]
-    public void RewardedVideoWatchedToTheEndRewardsOnceAndReloads()
+    public void Rewarded_video_watched_to_the_end_rewards_once_and_reloads()
     {
         startWith(SandboxAdOptions.Short);
         Assert.True(AdManager.isRewardedAdReady());
@@ -50,7 +50,7 @@ public class SandboxAdNetworkTests : AdTestBase
     }
 
     [Fact]
-    public void ClosingEarlyGivesNoRewardButEndsTheAd()
+    public void Closing_early_gives_no_reward_but_ends_the_ad()
     {
         startWith(SandboxAdOptions.Short);
         AdManager.showRewardedVideoValidated(() => log.Add("success"), () => log.Add("failed"));
@@ -66,7 +66,7 @@ public class SandboxAdNetworkTests : AdTestBase
     [Theory]
     [InlineData(AdFill.Never)]
     [InlineData(AdFill.FailLoads)]
-    public void WithoutFillNothingBecomesReadyAndRewardButtonsToast(AdFill fill)
+    public void Without_fill_nothing_becomes_ready_and_reward_buttons_toast(AdFill fill)
     {
         startWith(SandboxAdOptions.Short with { Fill = fill });
         advance(5);
@@ -80,7 +80,7 @@ public class SandboxAdNetworkTests : AdTestBase
     }
 
     [Fact]
-    public void AVideoThatFailsToPlayCallsTheFailureAction()
+    public void A_video_that_fails_to_play_calls_the_failure_action()
     {
         startWith(SandboxAdOptions.Short with { FailShows = true });
         AdManager.showRewardedVideoValidated(() => log.Add("success"), () => log.Add("failed"));
@@ -90,7 +90,7 @@ public class SandboxAdNetworkTests : AdTestBase
     }
 
     [Fact]
-    public void InterstitialRunsItsCountdownThenClosesToTheCaller()
+    public void Interstitial_runs_its_countdown_then_closes_to_the_caller()
     {
         startWith(SandboxAdOptions.Short);
         AdManager.showInterstitialAd(() => log.Add("finished"));
@@ -106,7 +106,7 @@ public class SandboxAdNetworkTests : AdTestBase
     }
 
     [Fact]
-    public void BannerShowsAtTheBottomWithPeriodicImpressionsWhileVisible()
+    public void Banner_shows_at_the_bottom_with_periodic_impressions_while_visible()
     {
         var options = SandboxAdOptions.Short;
         startWith(options);
@@ -132,7 +132,7 @@ public class SandboxAdNetworkTests : AdTestBase
     }
 
     [Fact]
-    public void AttributionArrivesLaterAndTheDeviceIdIsKeptInTheDataFolder()
+    public void Attribution_arrives_later_and_the_device_id_is_kept_in_the_data_folder()
     {
         string folder = Path.Combine(Path.GetTempPath(), "numbloom-ads-" + Guid.NewGuid().ToString("N"));
         try

@@ -43,7 +43,7 @@ public class AnalyticsTests : IDisposable
     }
 
     [Fact]
-    public void LinesAreWrittenOnlyAfterTheServiceReportedItselfAvailable()
+    public void Lines_are_written_only_after_the_service_reported_itself_available()
     {
         var service = startSandbox(available: true);
         Assert.False(InitScript.analyticsAvailable);
@@ -74,7 +74,7 @@ public class AnalyticsTests : IDisposable
     }
 
     [Fact]
-    public void AnUnavailableServiceReceivesNothing()
+    public void An_unavailable_service_receives_nothing()
     {
         var service = startSandbox(available: false);
         advance(1);
@@ -98,7 +98,7 @@ public class AnalyticsTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Vocabulary))]
-    public void EachReportCarriesItsNameAndParametersInOrder(Action report, string expected)
+    public void Each_report_carries_its_name_and_parameters_in_order(Action report, string expected)
     {
         GameServices.analytics = new RecordingServices(log);
         report();

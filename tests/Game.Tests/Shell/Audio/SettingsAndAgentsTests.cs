@@ -23,14 +23,14 @@ public class GameSettingTests : IDisposable
     }
 
     [Fact]
-    public void DefaultsAreAllOn()
+    public void Defaults_are_all_on()
     {
         NewRun();
         Assert.Equal((1f, 1f, true), (GameSetting.soundFx, GameSetting.music, GameSetting.isVibrationEnabled));
     }
 
     [Fact]
-    public void TheThreeSwitchesSurviveARestart()
+    public void The_three_switches_survive_a_restart()
     {
         NewRun();
         GameSetting.setSoundFxVolume(0f);
@@ -51,7 +51,7 @@ public class GameSettingTests : IDisposable
     [InlineData(1, true)]
     [InlineData(7, true)]
     [InlineData(-1, false)]
-    public void AnyStoredVibrationAboveZeroCountsAsOn(int stored, bool enabled)
+    public void Any_stored_vibration_above_zero_counts_as_on(int stored, bool enabled)
     {
         NewRun();
         Prefs.SetInt("vibration", stored);
@@ -81,7 +81,7 @@ public class HapticsTests : IDisposable
     }
 
     [Fact]
-    public void WithVibrationOnMergesAndBlastsReachTheFacility()
+    public void With_vibration_on_merges_and_blasts_reach_the_facility()
     {
         GameSetting.isVibrationEnabled = true;
         Haptics.heavyImpact();
@@ -92,7 +92,7 @@ public class HapticsTests : IDisposable
     }
 
     [Fact]
-    public void WithVibrationOffNoCallIsMadeAtAll()
+    public void With_vibration_off_no_call_is_made_at_all()
     {
         GameSetting.isVibrationEnabled = false;
         Haptics.heavyImpact();
@@ -113,7 +113,7 @@ public class AudioAgentTests : AudioTestBase
     }
 
     [Fact]
-    public void VolumeDispatcherTakesTheEffectsVolumeOnEnableAndOnTheEvent()
+    public void Volume_dispatcher_takes_the_effects_volume_on_enable_and_on_the_event()
     {
         var source = SourceWith(new SoundVolumeDispatcher());
         GameSetting.soundFx = 0f;
@@ -131,7 +131,7 @@ public class AudioAgentTests : AudioTestBase
     }
 
     [Fact]
-    public void DelayPlayerStartsItsSourceAfterTheDelayEachTimeItIsShown()
+    public void Delay_player_starts_its_source_after_the_delay_each_time_it_is_shown()
     {
         var source = SourceWith(new DelayAudioPlayer { delay = 0.5f });
         for (int round = 1; round <= 2; round++)
@@ -146,7 +146,7 @@ public class AudioAgentTests : AudioTestBase
     }
 
     [Fact]
-    public void ButtonAgentClicksThroughTheSoundPlayerWhenThereIsOne()
+    public void Button_agent_clicks_through_the_sound_player_when_there_is_one()
     {
         var agent = new ButtonSoundAgent();
         Host.Runtime.ActiveScene.Root.CreateChild("button").AddComponent(agent);

@@ -40,7 +40,7 @@ public abstract class AudioTestBase : IDisposable
 public class SoundManagerTests : AudioTestBase
 {
     [Fact]
-    public void EffectsGoRoundTheRingAndAMissingClipDoesNotAdvanceIt()
+    public void Effects_go_round_the_ring_and_a_missing_clip_does_not_advance_it()
     {
         var sound = CreateSoundManager(4);
         var used = new List<int>();
@@ -60,7 +60,7 @@ public class SoundManagerTests : AudioTestBase
     }
 
     [Fact]
-    public void SwitchedOffEffectsPlaySilentlyOnEverySource()
+    public void Switched_off_effects_play_silently_on_every_source()
     {
         var sound = CreateSoundManager(3);
         sound.playTipShake();
@@ -76,7 +76,7 @@ public class SoundManagerTests : AudioTestBase
     [InlineData(4, "mergeStreak4")]
     [InlineData(0, "mergeStreak1")]
     [InlineData(99, "mergeStreak10")]
-    public void MergeStreakPicksItsClipClampedToTheList(int streak, string clip)
+    public void Merge_streak_picks_its_clip_clamped_to_the_list(int streak, string clip)
     {
         CreateSoundManager().playItemMerge(streak);
         Assert.Equal(clip, Assert.Single(OneShots).ClipName);
@@ -87,7 +87,7 @@ public class SoundManagerTests : AudioTestBase
     [InlineData(2, "feedback2_")]
     [InlineData(-3, "feedback0_")]
     [InlineData(40, "feedback3_")]
-    public void FeedbackPlaysOneClipOfItsEntry(int index, string prefix)
+    public void Feedback_plays_one_clip_of_its_entry(int index, string prefix)
     {
         GameRandom.Reseed(5);
         var sound = CreateSoundManager();
@@ -99,7 +99,7 @@ public class SoundManagerTests : AudioTestBase
     }
 
     [Fact]
-    public void EveryOperationPlaysItsOwnClip()
+    public void Every_operation_plays_its_own_clip()
     {
         var sound = CreateSoundManager();
         var plays = new (Action play, string clip)[]
@@ -120,7 +120,7 @@ public class SoundManagerTests : AudioTestBase
         Backend.Played.Where(r => r.ClipName == "backgroundMusic").Select(r => (AudioRecord?)r).FirstOrDefault();
 
     [Fact]
-    public void MusicLoopsFromThreeSecondsAfterCreationAtTheMusicVolume()
+    public void Music_loops_from_three_seconds_after_creation_at_the_music_volume()
     {
         _ = SoundBank.music;
         GameSetting.music = 0.5f;
@@ -145,7 +145,7 @@ public class SoundManagerTests : AudioTestBase
     }
 
     [Fact]
-    public void AFullScreenAdPausesPlayingMusicAndResumesItAfter()
+    public void A_full_screen_ad_pauses_playing_music_and_resumes_it_after()
     {
         var sound = StartWithMusic();
         AdActionEvent.trigger(AdAction.Show);
@@ -158,7 +158,7 @@ public class SoundManagerTests : AudioTestBase
     }
 
     [Fact]
-    public void MusicPausedBeforeTheAdStaysPausedAfterIt()
+    public void Music_paused_before_the_ad_stays_paused_after_it()
     {
         var sound = StartWithMusic();
         sound.musicSource!.Pause();
@@ -170,7 +170,7 @@ public class SoundManagerTests : AudioTestBase
     }
 
     [Fact]
-    public void ASecondSoundPlayerDestroysItselfAndTheFirstLivesAcrossScenes()
+    public void A_second_sound_player_destroys_itself_and_the_first_lives_across_scenes()
     {
         var first = CreateSoundManager();
         var second = CreateSoundManager();
@@ -182,7 +182,7 @@ public class SoundManagerTests : AudioTestBase
     }
 
     [Fact]
-    public void SoundVolumeReachesEverySourceAndMusicVolumeTheMusic()
+    public void Sound_volume_reaches_every_source_and_music_volume_the_music()
     {
         var sound = CreateSoundManager(3);
         sound.setSoundVolume(0f);

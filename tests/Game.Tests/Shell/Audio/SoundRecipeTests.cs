@@ -22,7 +22,7 @@ public class SoundRecipeTests
         Effects().Concat(SoundBank.shared.mergeStreaks).Concat(SoundBank.shared.listFeedbackSounds.SelectMany(f => f.sounds));
 
     [Fact]
-    public void EveryEffectIsAudibleBoundedShortAndEndsInSilence()
+    public void Every_effect_is_audible_bounded_short_and_ends_in_silence()
     {
         foreach (var clip in EveryEffectClip())
         {
@@ -35,7 +35,7 @@ public class SoundRecipeTests
     }
 
     [Fact]
-    public void EveryClipHasItsOwnNameAndSound()
+    public void Every_clip_has_its_own_name_and_sound()
     {
         var clips = EveryEffectClip().ToList();
         Assert.Equal(clips.Count, clips.Select(c => c.Name).Distinct().Count());
@@ -54,7 +54,7 @@ public class SoundRecipeTests
     }
 
     [Fact]
-    public void MergeClipsRiseInPitchWithTheStreak()
+    public void Merge_clips_rise_in_pitch_with_the_streak()
     {
         var clips = SoundBank.shared.mergeStreaks;
         Assert.Equal(SoundRecipes.MERGE_STREAK_CLIPS, clips.Count);
@@ -69,7 +69,7 @@ public class SoundRecipeTests
     }
 
     [Fact]
-    public void PraiseLevelsGrowAndEachHasInterchangeableVariants()
+    public void Praise_levels_grow_and_each_has_interchangeable_variants()
     {
         var levels = SoundBank.shared.listFeedbackSounds;
         Assert.Equal(SoundRecipes.FEEDBACK_LEVELS, levels.Count);
@@ -81,7 +81,7 @@ public class SoundRecipeTests
     }
 
     [Fact]
-    public void MusicIsAnExactLoopWithoutASeam()
+    public void Music_is_an_exact_loop_without_a_seam()
     {
         var music = SoundBank.music.Samples;
         Assert.Equal(MusicRecipe.LENGTH, SoundBank.music.Length, 2);

@@ -28,7 +28,7 @@ public class EventBusTests
     private readonly List<string> _log = new();
 
     [Fact]
-    public void DoubleSubscriptionCountsOnceAndOneRemovalEndsIt()
+    public void Double_subscription_counts_once_and_one_removal_ends_it()
     {
         var a = new Recorder("a", _log);
         a.StartEventListener<PingEvent>();
@@ -41,7 +41,7 @@ public class EventBusTests
     }
 
     [Fact]
-    public void RemovingOneTypeKeepsTheOther()
+    public void Removing_one_type_keeps_the_other()
     {
         var a = new Recorder("a", _log);
         EventManager.AddListener<PingEvent>(a);
@@ -55,7 +55,7 @@ public class EventBusTests
     }
 
     [Fact]
-    public void DeliveryFollowsSubscriptionOrderAndResubscribingMovesToTheEnd()
+    public void Delivery_follows_subscription_order_and_resubscribing_moves_to_the_end()
     {
         var a = new Recorder("a", _log);
         var b = new Recorder("b", _log);
@@ -72,7 +72,7 @@ public class EventBusTests
     }
 
     [Fact]
-    public void AfterTheLastListenerLeavesTriggeringDoesNothingAndANewSubscriptionWorks()
+    public void After_the_last_listener_leaves_triggering_does_nothing_and_a_new_subscription_works()
     {
         var a = new Recorder("a", _log);
         var b = new Recorder("b", _log);
@@ -88,7 +88,7 @@ public class EventBusTests
     }
 
     [Fact]
-    public void ListenerFailureReachesTheSenderAndStopsLaterListeners()
+    public void Listener_failure_reaches_the_sender_and_stops_later_listeners()
     {
         var a = new Recorder("a", _log) { onPing = () => throw new InvalidOperationException("boom") };
         var b = new Recorder("b", _log);
@@ -108,7 +108,7 @@ public class EventBusTests
     }
 
     [Fact]
-    public void ListenerThatUnsubscribesWhileCalledDoesNotHideTheNextOne()
+    public void Listener_that_unsubscribes_while_called_does_not_hide_the_next_one()
     {
         var a = new Recorder("a", _log);
         var b = new Recorder("b", _log);
@@ -138,7 +138,7 @@ public class EventBusTests
     }
 
     [Fact]
-    public void BoosterChangeReachesEveryBoosterViewAndOnlyItsOwnRedraws()
+    public void Booster_change_reaches_every_booster_view_and_only_its_own_redraws()
     {
         var views = new[]
         {
@@ -161,7 +161,7 @@ public class EventBusTests
     }
 
     [Fact]
-    public void SharedRecordTriggersCarryTheirValue()
+    public void Shared_record_triggers_carry_their_value()
     {
         var ad = new Last<AdActionEvent>();
         var number = new Last<NumberReachedEvent>();
@@ -177,7 +177,7 @@ public class EventBusTests
     }
 
     [Fact]
-    public void RemovingAListenerThatNeverSubscribedDoesNothing()
+    public void Removing_a_listener_that_never_subscribed_does_nothing()
     {
         var a = new Recorder("a", _log);
         var b = new Recorder("b", _log);

@@ -13,7 +13,7 @@ public class PlatformFormsTests
     [InlineData("pt-BR", "BR", "pt")]
     [InlineData("fr", "", "fr")]
     [InlineData("", "", "")]
-    public void CountryAndLanguageComeFromTheCulture(string culture, string country, string language)
+    public void Country_and_language_come_from_the_culture(string culture, string country, string language)
     {
         var locale = new CultureDeviceLocale(CultureInfo.GetCultureInfo(culture));
         Assert.Equal(country, locale.countryCode);
@@ -23,7 +23,7 @@ public class PlatformFormsTests
     [Theory]
     [InlineData("https://numbloom.example/privacy")]
     [InlineData("mailto:support@numbloom.example?subject=Feedback%20for%20Numbloom")]
-    public void AddressesGoToTheSystemOpenerAsOneArgument(string url)
+    public void Addresses_go_to_the_system_opener_as_one_argument(string url)
     {
         var start = SystemUrlOpener.CreateStartInfo(url);
         Assert.NotNull(start);
@@ -38,13 +38,13 @@ public class PlatformFormsTests
     [InlineData("--help")]
     [InlineData("javascript:alert(1)")]
     [InlineData("not a url")]
-    public void AnythingButWebAndMailAddressesIsRefused(string url)
+    public void Anything_but_web_and_mail_addresses_is_refused(string url)
     {
         Assert.Null(SystemUrlOpener.CreateStartInfo(url));
     }
 
     [Fact]
-    public void TheReviewPromptThanksThePlayerAndGoesAwayByItself()
+    public void The_review_prompt_thanks_the_player_and_goes_away_by_itself()
     {
         var engine = new EngineFixture();
         var prompt = new SandboxReviewPrompt(engine.Runtime);

@@ -26,7 +26,7 @@ public class RatingTests : IDisposable
     [InlineData(2026, 3, 6, 0, true)]
     [InlineData(2026, 4, 5, 12, false)]
     [InlineData(2026, 4, 4, 12, true)]
-    public void AskedOnTheFifthOfMarchComparesOnlyTheDayOfTheMonth(int year, int month, int day, int hour, bool canAsk)
+    public void Asked_on_the_fifth_of_march_compares_only_the_day_of_the_month(int year, int month, int day, int hour, bool canAsk)
     {
         Assert.True(RatingHelper.canRequestRating());
         RatingHelper.setDayRequestRating();
@@ -37,7 +37,7 @@ public class RatingTests : IDisposable
     }
 
     [Fact]
-    public void TheAskedDayIsReadBackAtTheNextStart()
+    public void The_asked_day_is_read_back_at_the_next_start()
     {
         Prefs.SetInt("date_request_rating", 5);
         RatingHelper.init();
@@ -47,7 +47,7 @@ public class RatingTests : IDisposable
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
-    public void AnAnswerIsFinalInEveryLaterRun(int storedValue)
+    public void An_answer_is_final_in_every_later_run(int storedValue)
     {
         RatingHelper.setRated();
         Assert.False(RatingHelper.canRequestRating());
@@ -60,7 +60,7 @@ public class RatingTests : IDisposable
     }
 
     [Fact]
-    public void FeedbackMailGoesToSupportWithAnEscapedSubject()
+    public void Feedback_mail_goes_to_support_with_an_escaped_subject()
     {
         Assert.Equal("mailto:support@numbloom.example?subject=Feedback%20for%20Numbloom", GameLinks.feedbackMailUrl());
     }
@@ -106,7 +106,7 @@ public class LocationHelperTests : IDisposable
     [InlineData("US", "en", new[] { "property user_country=US", "property user_language=en" })]
     [InlineData("", "fr", new[] { "property user_language=fr" })]
     [InlineData("", "", new string[0])]
-    public void TheLocaleIsReportedOnceAnalyticsIsOn(string country, string language, string[] expected)
+    public void The_locale_is_reported_once_analytics_is_on(string country, string language, string[] expected)
     {
         GameServices.deviceLocale = new FixedLocale(country, language);
         LocationHelper.detectCountry();
@@ -121,7 +121,7 @@ public class LocationHelperTests : IDisposable
     }
 
     [Fact]
-    public void WithAnalyticsAlreadyOnTheLocaleGoesOutAtOnce()
+    public void With_analytics_already_on_the_locale_goes_out_at_once()
     {
         InitScript.analyticsAvailable = true;
         GameServices.deviceLocale = new FixedLocale("BR", "pt");
@@ -131,7 +131,7 @@ public class LocationHelperTests : IDisposable
     }
 
     [Fact]
-    public void AFailingLocaleIsLoggedAsAWarningAndNothingIsSent()
+    public void A_failing_locale_is_logged_as_a_warning_and_nothing_is_sent()
     {
         InitScript.analyticsAvailable = true;
         GameServices.deviceLocale = new BrokenLocale();

@@ -74,7 +74,7 @@ public sealed class FullGameFlowTests : IDisposable
     }
 
     [Fact]
-    public void LoseTheGameDoubleTheDiamondsWithAnAdAndStartANewGame()
+    public void Lose_the_game_double_the_diamonds_with_an_ad_and_start_a_new_game()
     {
         StartGame();
         var firstBoard = Board;

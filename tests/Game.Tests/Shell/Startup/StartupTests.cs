@@ -80,7 +80,7 @@ public sealed class StartupTests : IDisposable
     [Theory]
     [InlineData(5, 3.0)]  // 0.5 s of activations, then 2.5 s of waiting
     [InlineData(40, 4.0)] // 4 s of activations, no extra wait
-    public void LoadingScreenStaysAtLeastThreeSeconds(int objects, double expectedSeconds)
+    public void Loading_screen_stays_at_least_three_seconds(int objects, double expectedSeconds)
     {
         // Fine frames: every wait ends within a millisecond of its time.
         _host.FrameSeconds = 1.0 / 1024;
@@ -91,7 +91,7 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
-    public void SessionsCountEveryStartAndIosRegistersAttributionOnlyTheFirstTime()
+    public void Sessions_count_every_start_and_ios_registers_attribution_only_the_first_time()
     {
         var platform = new FakePlatform { status = TrackingAuthorizationStatus.AUTHORIZED };
         InitScript.platform = platform;
@@ -106,7 +106,7 @@ public sealed class StartupTests : IDisposable
     [InlineData(TrackingAuthorizationStatus.NOT_DETERMINED, TrackingAuthorizationStatus.DENIED, 1, 0)]
     [InlineData(TrackingAuthorizationStatus.NOT_DETERMINED, TrackingAuthorizationStatus.AUTHORIZED, 1, 1)]
     [InlineData(TrackingAuthorizationStatus.DENIED, TrackingAuthorizationStatus.AUTHORIZED, 0, -1)] // already decided: no prompt
-    public void TrackingPromptOnlyWhenUndecided(TrackingAuthorizationStatus status, TrackingAuthorizationStatus answer, int prompts, int consent)
+    public void Tracking_prompt_only_when_undecided(TrackingAuthorizationStatus status, TrackingAuthorizationStatus answer, int prompts, int consent)
     {
         var platform = new FakePlatform { status = status, answer = answer };
         InitScript.platform = platform;
@@ -126,7 +126,7 @@ public sealed class StartupTests : IDisposable
     [InlineData(20261223, 500, "2026-12-23 15:00:00", 1200, 20261223, 1700)]
     // A stored day later than today (clock turned back) is left alone.
     [InlineData(20261224, 500, "2026-12-23 15:00:00", 1200, 20261224, 500)]
-    public void OnlineTimeAtQuit(int storedDate, int storedTime, string now, double played, int expectedDate, int expectedTime)
+    public void Online_time_at_quit(int storedDate, int storedTime, string now, double played, int expectedDate, int expectedTime)
     {
         Prefs.SetInt("or_last_online_date", storedDate);
         Prefs.SetInt("or_online_time", storedTime);
@@ -147,7 +147,7 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
-    public void SceneTransitionFadesInSwitchesStaysAndFadesOut()
+    public void Scene_transition_fades_in_switches_stays_and_fades_out()
     {
         var (cover, scenes) = TransitionRig();
         _host.FrameSeconds = 0.05;
@@ -166,7 +166,7 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
-    public void SceneTransitionWithoutFadesSwitchesAtOnceAndHidesRightAfterTheStay()
+    public void Scene_transition_without_fades_switches_at_once_and_hides_right_after_the_stay()
     {
         var (cover, scenes) = TransitionRig();
         _host.FrameSeconds = 0.05;
@@ -179,7 +179,7 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
-    public void RealProgramStartsFromTheLoadingSceneAndTurnsTheCashFeaturesOn()
+    public void Real_program_starts_from_the_loading_scene_and_turns_the_cash_features_on()
     {
         GameApp.Start(_host.Runtime, new SandboxSettings
         {
@@ -207,7 +207,7 @@ public sealed class StartupTests : IDisposable
     [Theory]
     [InlineData(RewardServiceStartMode.Closed)]
     [InlineData(RewardServiceStartMode.Failing)]
-    public void CashFeaturesStayOffWhenTheServiceIsNotOpen(RewardServiceStartMode mode)
+    public void Cash_features_stay_off_when_the_service_is_not_open(RewardServiceStartMode mode)
     {
         GameApp.Start(_host.Runtime, new SandboxSettings { DataDir = _dataDir, Ads = SandboxAdOptions.Short, RewardService = mode });
         Assert.True(_host.RunUntil(() => GameController.instance != null, 5));

@@ -28,7 +28,7 @@ public class ActionQueueTests : IDisposable
     private sealed class Host : Component { }
 
     [Fact]
-    public void WithoutDelayActionsRunInOrderEachStartingInsideThePreviousCompletion()
+    public void Without_delay_actions_run_in_order_each_starting_inside_the_previous_completion()
     {
         var queue = new ActionQueue(0f);
         queue.enqueue(Named("a"));
@@ -45,7 +45,7 @@ public class ActionQueueTests : IDisposable
     }
 
     [Fact]
-    public void AnActionEnqueuedIntoAnIdleQueueStartsAtOnce()
+    public void An_action_enqueued_into_an_idle_queue_starts_at_once()
     {
         var queue = new ActionQueue(0f);
         queue.enqueue(Named("a"));
@@ -56,7 +56,7 @@ public class ActionQueueTests : IDisposable
     }
 
     [Fact]
-    public void DelayRunsOnTheHostRoutine()
+    public void Delay_runs_on_the_host_routine()
     {
         var engine = new EngineFixture();
         ActionQueue.routineHost = engine.CreateNode("host").AddComponent<Host>();
@@ -72,7 +72,7 @@ public class ActionQueueTests : IDisposable
     }
 
     [Fact]
-    public void DelayWithoutAHostRunsOnADelayedCallOfTheLoop()
+    public void Delay_without_a_host_runs_on_a_delayed_call_of_the_loop()
     {
         var engine = new EngineFixture();
         var queue = new ActionQueue(0.5f);

@@ -11,7 +11,7 @@ public class InstanceStackTests
     }
 
     [Fact]
-    public void InstanceIsTheNewestEnabledLiveObject()
+    public void Instance_is_the_newest_enabled_live_object()
     {
         var engine = new EngineFixture();
         var log = new List<string>();
@@ -40,7 +40,7 @@ public class InstanceStackTests
     }
 
     [Fact]
-    public void DestroyedObjectsLeaveTheStack()
+    public void Destroyed_objects_leave_the_stack()
     {
         var engine = new EngineFixture();
         var a = engine.CreateNode("a").AddComponent(new Display { log = new() });

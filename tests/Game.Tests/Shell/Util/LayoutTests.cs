@@ -11,7 +11,7 @@ public class LayoutTests
     [InlineData(1080, 1920, 1, 1080)]
     [InlineData(540, 960, 1, 1080)]
     [InlineData(1920, 1080, 1, 1920 * 1920f / 1080f)]
-    public void WidthScaleAndCanvasWidthFollowTheScreenAspect(float w, float h, float scale, float canvasWidth)
+    public void Width_scale_and_canvas_width_follow_the_screen_aspect(float w, float h, float scale, float canvasWidth)
     {
         _ = new EngineFixture(w, h);
         Assert.Equal(scale, UIWidthScaler.WidthScaleAll, 4);
@@ -19,7 +19,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void NarrowScreenScalesDownAndKeepsTheActualHeight()
+    public void Narrow_screen_scales_down_and_keeps_the_actual_height()
     {
         var engine = new EngineFixture(1080, 2340);
         var node = engine.CreateNode("panel");
@@ -36,7 +36,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void WideScreenStretchesTheWidthOnly()
+    public void Wide_screen_stretches_the_width_only()
     {
         var engine = new EngineFixture(1536, 2048);
         var node = engine.CreateNode("panel");
@@ -55,7 +55,7 @@ public class LayoutTests
     [InlineData(AnchorDirection.Up, 2f, 14.5f)]
     [InlineData(AnchorDirection.Down, 2f, -4.5f)]
     [InlineData(AnchorDirection.None, 2f, 3f)]
-    public void AnchorNonCanvasPinsToTheCameraEdge(AnchorDirection direction, float x, float y)
+    public void Anchor_non_canvas_pins_to_the_camera_edge(AnchorDirection direction, float x, float y)
     {
         // camera at (1, 5), height 2 * 10 = 20, width 20 * 0.9 = 18; offset 0.5 inside the edge
         var engine = new EngineFixture();
@@ -72,7 +72,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void MeshSortingOrderAppliesAndRestoresLayerAndOrder()
+    public void Mesh_sorting_order_applies_and_restores_layer_and_order()
     {
         var engine = new EngineFixture();
         var node = engine.CreateNode("mesh");
@@ -86,7 +86,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void SortingOrderOffsetAddsToTheBaseOrder()
+    public void Sorting_order_offset_adds_to_the_base_order()
     {
         var engine = new EngineFixture();
         var node = engine.CreateNode("sprite");
@@ -99,7 +99,7 @@ public class LayoutTests
     [Theory]
     [InlineData(5, 1.05)]
     [InlineData(10, 1.0)]
-    public void ScalerLoopStartsLargeAndShrinks(int frames, float factor)
+    public void Scaler_loop_starts_large_and_shrinks(int frames, float factor)
     {
         var engine = new EngineFixture();
         var node = engine.CreateNode("pulse");
@@ -110,7 +110,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void ScalerLoopTurnsBackAfterEachDuration()
+    public void Scaler_loop_turns_back_after_each_duration()
     {
         var engine = new EngineFixture();
         var node = engine.CreateNode("pulse");

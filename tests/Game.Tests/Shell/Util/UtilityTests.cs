@@ -8,7 +8,7 @@ namespace Numbloom.Game.Tests.Shell;
 public class UtilityTests
 {
     [Fact]
-    public void TakeOneAtTheLastIndexTakesFromTheEnd()
+    public void Take_one_at_the_last_index_takes_from_the_end()
     {
         var list = new List<int> { 1, 2, 3 };
         Assert.Equal(3, CollectionX.takeOne(list, list.Count - 1));
@@ -16,7 +16,7 @@ public class UtilityTests
     }
 
     [Fact]
-    public void SampleOneDrawsEveryElementOfTheList()
+    public void Sample_one_draws_every_element_of_the_list()
     {
         GameRandom.Reseed(7);
         var list = new[] { "x", "y", "z" };
@@ -29,7 +29,7 @@ public class UtilityTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void GridShuffleKeepsTheMultisetAndMovesCells(int seed)
+    public void Grid_shuffle_keeps_the_multiset_and_moves_cells(int seed)
     {
         GameRandom.Reseed(seed);
         var grid = new int[5, 5];
@@ -45,7 +45,7 @@ public class UtilityTests
     }
 
     [Fact]
-    public void GridShuffleHandlesANonSquareGrid()
+    public void Grid_shuffle_handles_a_non_square_grid()
     {
         GameRandom.Reseed(11);
         var grid = new[,] { { 1, 2, 3 }, { 4, 5, 6 } };
@@ -58,11 +58,11 @@ public class UtilityTests
     [InlineData("a+b", "a%2Bb")]
     [InlineData("x&y=z?", "x%26y%3Dz%3F")]
     [InlineData("", "")]
-    public void EscapeStringToUrlEncodesSpacesAsPercent20(string text, string expected) =>
+    public void Escape_string_to_url_encodes_spaces_as_percent_20(string text, string expected) =>
         Assert.Equal(expected, RUtils.escapeStringToUrl(text));
 
     [Fact]
-    public void FormatStringFillsPlaceholdersThroughTheSharedBuffer()
+    public void Format_string_fills_placeholders_through_the_shared_buffer()
     {
         Assert.Equal("tr_last_claim_timestamp_daily", RUtils.FormatString("tr_last_claim_timestamp_{0}", "daily"));
         Assert.Equal("rdm_item_statusPayPal2", RUtils.FormatString("rdm_item_status{0}{1}", "PayPal", 2));
@@ -70,7 +70,7 @@ public class UtilityTests
     }
 
     [Fact]
-    public void FormatStringIsSafeFromSeveralThreads()
+    public void Format_string_is_safe_from_several_threads()
     {
         var results = new string[400];
         Parallel.For(0, results.Length, i => results[i] = RUtils.FormatString("k{0}_{1}", i, i * 2));
@@ -80,13 +80,13 @@ public class UtilityTests
     [Theory]
     [InlineData(null, "PopupSample")]
     [InlineData("PopupGameOver", "PopupGameOver")]
-    public void PopupPathJoinsTheFolderWithTheIdOrTypeName(string? customId, string name) =>
+    public void Popup_path_joins_the_folder_with_the_id_or_type_name(string? customId, string name) =>
         Assert.Equal("Popups" + Path.DirectorySeparatorChar + name, ResourceLoader.getPathPopup<PopupSample>(customId));
 
     private sealed class PopupSample { }
 
     [Fact]
-    public void TransformShortcutsSetOnlyTheirAxes()
+    public void Transform_shortcuts_set_only_their_axes()
     {
         var node = new Node { LocalPosition = new Vector2(1, 2) };
         node.setLocalPositionX(5);
@@ -102,7 +102,7 @@ public class UtilityTests
     }
 
     [Fact]
-    public void ClearAllChildrenDestroysEveryChildLastFirst()
+    public void Clear_all_children_destroys_every_child_last_first()
     {
         var engine = new EngineFixture();
         var parent = engine.CreateNode("parent");
@@ -119,7 +119,7 @@ public class UtilityTests
     }
 
     [Fact]
-    public void SetActiveShortcutsShowAndHide()
+    public void Set_active_shortcuts_show_and_hide()
     {
         var node = new Node();
         node.setActiveFalse();
@@ -130,7 +130,7 @@ public class UtilityTests
     }
 
     [Fact]
-    public void TwoStateObjectTakesItsFirstTwoChildren()
+    public void Two_state_object_takes_its_first_two_children()
     {
         var engine = new EngineFixture();
         var node = engine.CreateNode("toggle");
