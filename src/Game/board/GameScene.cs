@@ -90,6 +90,7 @@ public static class GameScene
         controller.cellContainer = cellContainer;
         controller.boardRoot = boardRoot;
         controller.floatingScoreContainer = floatingContainer;
+        controller.buttonDailyReward = ui.buttonCalendar;
         var pictures = SuitPictures.all;
         for (int i = 0; i < pictures.Count; i++) controller.listSuitData.Add(suitData(pictures[i]));
 
@@ -264,6 +265,7 @@ public static class GameScene
             ButtonBooster.create(bottom, types[i], new Vector2((i - 1) * 290f, 130f), 190f);
         for (int i = 0; i < types.Length; i++)
             ui.listBoosterConfirmUI.Add(BoosterConfirmUI.create(hud, types[i], board));
+        ui.addCalendarButton(top, new Vector2(-440f, -20f));
     }
 
     /// <summary>A rounded square with three bars.</summary>

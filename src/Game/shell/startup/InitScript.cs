@@ -113,22 +113,5 @@ public sealed class InitScript : Component
     /// <summary>Adds this run's play time to the day's online time (or starts a new day's count).</summary>
     private void onApplicationQuit() => recordOnlineTime(Runtime.WallClock.Now, Runtime.Time.RealTime);
 
-    internal static void recordOnlineTime(DateTime now, double secondsSinceStart)
-    {
-        int storedTime = Prefs.GetInt("or_online_time", 0);
-        int storedDate = Prefs.GetInt("or_last_online_date", 0);
-        int today = DateTexts.dayNumber(now);
-        int sinceMidnight = (int)now.TimeOfDay.TotalSeconds;
-        int played = Math.Min(sinceMidnight, (int)secondsSinceStart);
-        if (today > storedDate)
-        {
-            Prefs.SetInt("or_last_online_date", today);
-            Prefs.SetInt("or_online_time", played);
-        }
-        else if (today == storedDate)
-        {
-            Prefs.SetInt("or_online_time", storedTime + played);
-        }
-        Prefs.Save();
-    }
+    internal static void recordOnlineTime(DateTime now, double secondsSinceStart) => OnlineTime.recordQuit(now, secondsSinceStart);
 }

@@ -20,7 +20,10 @@ using Numbloom.Engine.UI;
 /// button: NAME/BUTTON at X Y       a button of an open popup can be pressed at that point
 /// ad: shown|finished               a full-screen ad began, or its result came back
 /// pointer: down at X Y | up        the pointer was pressed there, or released
+/// reward: NAME claimable           the calendar button looked: that daily reward can be claimed now
+/// reward: NAME waiting SECONDS     ... or becomes claimable in that many seconds of play
 /// </code>
+/// HUD buttons handed to <see cref="watchButton"/> are reported as "button: NAME at X Y" too.
 /// Positions are canvas design units (y-up, origin at the window centre). It only looks: once a frame it
 /// compares what it sees with what it last reported, and changes nothing. It is not made unless asked for.
 /// </summary>
@@ -55,6 +58,43 @@ public sealed class GameReporter : Component, EventListener<AdActionEvent>
         var reporter = runtime.PersistentRoot.CreateChild("GameReporter").AddComponent<GameReporter>();
         reporter._output = output;
         return reporter;
+    }
+
+    private sealed class WatchedButton
+    {
+        public string name = "";
+        public Button button = null!;
+        public bool shown;
+        public Vector2 at;
+    }
+
+    private readonly List<WatchedButton> _watchedButtons = new();
+
+    /// <summary>Writes a line of a part's own (see the list above), when a report is being made.</summary>
+    public static void tell(string line) => instance?.write(line);
+
+    /// <summary>Reports a button outside popups (on the HUD) as "button: NAME at X Y" whenever it comes into view or moves.</summary>
+    public void watchButton(string name, Button button) => _watchedButtons.Add(new WatchedButton { name = name, button = button });
+
+    private void reportWatchedButtons()
+    {
+        for (int i = _watchedButtons.Count - 1; i >= 0; i--)
+        {
+            var watched = _watchedButtons[i];
+            if (watched.button.IsDestroyed) { _watchedButtons.RemoveAt(i); continue; }
+            var node = watched.button.Node;
+            bool shown = node.ActiveInHierarchy && watched.button.Interactable;
+            var at = shown ? Vector2.Transform(node.LocalRect.Center, Canvas.LocalToCanvas(node)) : watched.at;
+            if (shown && (!watched.shown || Vector2.DistanceSquared(at, watched.at) > 1f))
+            {
+                _line.Clear().Append("button: ").Append(watched.name).Append(" at ");
+                appendNumber(at.X).Append(' ');
+                appendNumber(at.Y);
+                flushLine();
+            }
+            watched.shown = shown;
+            watched.at = at;
+        }
     }
 
     /// <summary>Reports a panel that is not a popup of the global canvas (an outside service's full-screen view) like one.</summary>
@@ -95,6 +135,7 @@ public sealed class GameReporter : Component, EventListener<AdActionEvent>
         reportBoard();
         reportCount("diamonds: ", DiamondHelper.diamonds, ref _diamonds);
         collectPopups();
+        reportWatchedButtons();
         for (int i = _panels.Count - 1; i >= 0; i--)
         {
             if (_panels[i].node.IsDestroyed) _panels.RemoveAt(i);

@@ -157,7 +157,7 @@ public sealed class CanvasGlobal : Component, IToastPresenter
 
     public Popup? showPopupCardReward() => openPopupInternal<Popup>("PopupCardReward");
 
-    public void showPopupDailyReward() => openPopupInternal<Popup>("PopupDailyReward");
+    public void showPopupDailyReward() => openPopupInternal<PopupDailyReward>();
 
     public Popup? showPopupCashOutPP() => openPopupInternal<Popup>("PopupCashOut");
 

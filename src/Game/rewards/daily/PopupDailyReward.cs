@@ -1,0 +1,202 @@
+using System.Collections;
+using System.Globalization;
+using Numbloom.Engine;
+using Numbloom.Engine.UI;
+
+/// <summary>One online-time reward: due after this many minutes online today.</summary>
+public sealed record OnlineRewardInfo(float mins);
+
+/// <summary>
+/// The daily rewards popup: seven sign-in days paid in PayPal cash, one a calendar day, and four online-time
+/// rewards a day paid in Amazon cash at 5, 10, 15 and 20 minutes online, with a countdown to the next.
+/// </summary>
+public sealed class PopupDailyReward : Popup
+{
+    public const string TEMPLATE = nameof(PopupDailyReward);
+    public const string TOAST_SIGNED_TODAY = "You've signed today, comeback tomorrow";
+    public const string TOAST_ALL_SIGNED = "You've claimed all rewards";
+
+    public static readonly IReadOnlyList<OnlineRewardInfo> listOnlineReward = new[]
+    {
+        new OnlineRewardInfo(5f), new OnlineRewardInfo(10f), new OnlineRewardInfo(15f), new OnlineRewardInfo(20f),
+    };
+
+    public ItemNode nodeSignPP;
+    public ItemNode nodeClaimAM;
+    public Label textTimeLeftToNextOR;
+    public Slider barFillOR;
+    public Node buttonClaimedOR;
+    public readonly List<ILvDailyReward> listItemDailyReward = new();
+    public readonly List<ILvOnlineReward> listItemOnlineReward = new();
+
+    private Routine? _countdown;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        setupSignGroup();
+        setupOnlineGroup();
+    }
+
+    private void setupSignGroup()
+    {
+        int signed = DailyRewardClaims.signedDays;
+        bool available = DailyRewardClaims.isSignInAvailable();
+        for (int i = 0; i < listItemDailyReward.Count; i++)
+        {
+            listItemDailyReward[i].setPossitive(signed < i + 1);
+            listItemDailyReward[i].setToday(available && i == signed);
+        }
+        nodeSignPP.setPositive(available);
+    }
+
+    /// <summary>The online cells, the bar and the claim button or countdown; also after a claim and when the countdown ends.</summary>
+    private void setupOnlineGroup()
+    {
+        // Only an earlier countdown stops here: the popup's own open and close routines go on.
+        if (_countdown != null) { _countdown.Stop(); _countdown = null; }
+        var progress = DailyRewardClaims.onlineProgress();
+        int items = listItemOnlineReward.Count;
+        for (int i = 0; i < items; i++)
+        {
+            listItemOnlineReward[i].setTime((int)listOnlineReward[i].mins);
+            listItemOnlineReward[i].setClaimed((progress.claimedToday && progress.claimed >= i) || progress.claimDate > progress.today);
+        }
+        if (progress.claimedToday && progress.claimed < items - 1)
+        {
+            buttonClaimedOR.SetActive(false);
+            showNext(progress.timeLeft);
+            barFillOR.SetValueWithoutNotify(items > 1 ? progress.claimed / (float)(items - 1) : 1f);
+        }
+        else if (progress.claimDate < progress.today)
+        {
+            buttonClaimedOR.SetActive(false);
+            barFillOR.SetValueWithoutNotify(0f);
+            showNext(progress.timeLeft);
+        }
+        else
+        {
+            buttonClaimedOR.SetActive(true);
+            nodeClaimAM.setInactive();
+            barFillOR.SetValueWithoutNotify(1f);
+        }
+    }
+
+    private void showNext(float timeLeft)
+    {
+        nodeClaimAM.setPositive(timeLeft <= 0f);
+        if (timeLeft > 0f && Node.ActiveInHierarchy) _countdown = StartRoutine(countdown(timeLeft));
+    }
+
+    private IEnumerator countdown(float timeLeft)
+    {
+        while (true)
+        {
+            textTimeLeftToNextOR.Text = exchangeSecondsToFormattedTime((int)timeLeft);
+            if (timeLeft <= 0f)
+            {
+                _countdown = null;
+                setupOnlineGroup();
+                yield break;
+            }
+            // Online time is counted in real seconds, so the countdown is too.
+            yield return Wait.ForRealSeconds(1f);
+            timeLeft -= 1f;
+        }
+    }
+
+    // "mm:ss" depends only on the seconds modulo an hour: each text is made once.
+    private static string[]? _timeTexts;
+
+    /// <summary>Minutes and seconds, "00:00" below zero; hours are not shown.</summary>
+    public static string exchangeSecondsToFormattedTime(int timeSecond)
+    {
+        if (timeSecond < 0) return "00:00";
+        int minutes = (int)(timeSecond / 60f % 60f);
+        int seconds = timeSecond % 60;
+        var texts = _timeTexts ??= new string[3600];
+        int at = minutes * 60 + seconds;
+        return texts[at] ??= minutes.ToString("00", CultureInfo.InvariantCulture) + ":" + seconds.ToString("00", CultureInfo.InvariantCulture);
+    }
+
+    public void onClickButtonSignDailyReward()
+    {
+        int signed = DailyRewardClaims.recordSignIn();
+        if (signed < 0)
+        {
+            // Nothing to sign (the day turned back, or a second press): show the real state.
+            setupSignGroup();
+            return;
+        }
+        if (signed < listItemDailyReward.Count)
+        {
+            listItemDailyReward[signed].setPossitive(false);
+            listItemDailyReward[signed].setToday(false);
+        }
+        nodeSignPP.setPositive(false);
+        CurrencyHelper.showCollectWithEvent(Currency.PayPal, DailyRewardClaims.EVENT_SIGN_IN, null);
+        closeAndAnnounce();
+    }
+
+    public void onClickButtonSigned() =>
+        CanvasGlobal.instance?.showToast(DailyRewardClaims.signedDays < DailyRewardClaims.SIGN_IN_DAYS ? TOAST_SIGNED_TODAY : TOAST_ALL_SIGNED,
+            CanvasGlobal.TOAST_LIFETIME);
+
+    public void onClickButtonClaimOnlineReward()
+    {
+        // Stored before the card shows, so a paid reward is never offered twice.
+        bool claimed = DailyRewardClaims.recordOnlineClaim(GameClock.now);
+        if (claimed) CurrencyHelper.showCollectWithEvent(Currency.Amazon, DailyRewardClaims.EVENT_ONLINE, null);
+        setupOnlineGroup();
+        closeAndAnnounce();
+    }
+
+    private void closeAndAnnounce()
+    {
+        Close();
+        EventManager.TriggerEvent(new DailyRewardOnClaimEvent());
+    }
+}
+
+/// <summary>One sign-in day: unsigned (its cash and day number) or signed (a check mark), with a frame on today's.</summary>
+public sealed class ILvDailyReward : Component
+{
+    public ItemNode nodeUnclaimed;
+    /// <summary>The frame and tag of the day that can be signed now.</summary>
+    public Node? frameToday;
+    public Node? tagToday;
+    /// <summary>The lock of a day still to come.</summary>
+    public Node? iconLocked;
+
+    public void setPossitive(bool isPossitive) => nodeUnclaimed.setPositive(isPossitive);
+
+    public void setToday(bool isToday)
+    {
+        frameToday?.SetActive(isToday);
+        tagToday?.SetActive(isToday);
+        iconLocked?.SetActive(!isToday);
+    }
+}
+
+/// <summary>One online-time reward on the track: its minutes, lit and checked once claimed.</summary>
+public sealed class ILvOnlineReward : Component
+{
+    public ItemNode nodeMarkup;
+    public Label textTime;
+    public Node iconClaimed;
+
+    private static readonly string[] MinuteTexts = new string[61];
+
+    public void setTime(int mins)
+    {
+        textTime.Text = mins is >= 0 and <= 60
+            ? MinuteTexts[mins] ??= string.Format(CultureInfo.InvariantCulture, "{0} mins", mins)
+            : string.Format(CultureInfo.InvariantCulture, "{0} mins", mins);
+    }
+
+    public void setClaimed(bool isClaimed)
+    {
+        nodeMarkup.setPositive(isClaimed);
+        iconClaimed.SetActive(isClaimed);
+    }
+}
