@@ -15,6 +15,7 @@ public sealed class PopupDailyReward : Popup
     public const string TEMPLATE = nameof(PopupDailyReward);
     public const string TOAST_SIGNED_TODAY = "You've signed today, comeback tomorrow";
     public const string TOAST_ALL_SIGNED = "You've claimed all rewards";
+    private const double COUNTDOWN_TICK_MARGIN = 0.05;
 
     public static readonly IReadOnlyList<OnlineRewardInfo> listOnlineReward = new[]
     {
@@ -90,18 +91,21 @@ public sealed class PopupDailyReward : Popup
 
     private IEnumerator countdown(float timeLeft)
     {
-        while (true)
+        // Online time is counted in real seconds, so the countdown is too, each tick on its own second
+        // from the start, so late frames never add up. Ticks come a moment after the whole second: the
+        // last one then never reads the clock a hair before the reward is due.
+        double start = Time.RealTime + COUNTDOWN_TICK_MARGIN;
+        for (int tick = 0; ; tick++)
         {
-            textTimeLeftToNextOR.Text = exchangeSecondsToFormattedTime((int)timeLeft);
-            if (timeLeft <= 0f)
+            float left = timeLeft - tick;
+            textTimeLeftToNextOR.Text = exchangeSecondsToFormattedTime((int)left);
+            if (left <= 0f)
             {
                 _countdown = null;
                 setupOnlineGroup();
                 yield break;
             }
-            // Online time is counted in real seconds, so the countdown is too.
-            yield return Wait.ForRealSeconds(1f);
-            timeLeft -= 1f;
+            yield return Wait.ForRealSeconds((float)(start + tick + 1 - Time.RealTime));
         }
     }
 
