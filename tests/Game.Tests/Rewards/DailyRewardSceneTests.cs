@@ -365,6 +365,44 @@ public sealed class DailyRewardSceneTests : IDisposable
         Assert.False(Tweens.IsTweening(IngameUI.DAILY_REWARD_RECHECK_ID));
     }
 
+    [Fact]
+    public void The_report_tells_each_look_of_the_calendar_button_and_where_it_is()
+    {
+        var output = new StringWriter();
+        GameReporter.install(_f.Runtime, output);
+        var board = LoadBoard();
+        _f.Advance(0.2);
+        var lines = output.ToString().Split('\n', StringSplitOptions.TrimEntries);
+        Assert.Contains("reward: SignPP claimable", lines);
+        // The run has only just begun: all five minutes are still to play.
+        Assert.Contains("reward: OnlineAM waiting 300", lines);
+        Assert.Contains("button: HUD/ButtonCalendar at -440 730", lines);
+
+        DailyRewardClaims.claimSignIn();
+        lines = output.ToString().Split('\n', StringSplitOptions.TrimEntries);
+        // Signed at noon: the next sign-in is 12 hours off.
+        Assert.Contains(lines, l => l.StartsWith("reward: SignPP waiting 4319", StringComparison.Ordinal));
+        Assert.Equal(new[] { "PayPal SignPP" }, _cash.Asked);
+    }
+
+    [Fact]
+    public void Frames_with_the_countdown_ticking_and_the_button_calling_allocate_nothing_once_warmed_up()
+    {
+        LoadBoard();
+        var popup = Open();
+        var allocations = new List<string>();
+        // The board's first hint comes and goes in the first seconds: those frames are no steady ones.
+        for (int i = 0; i < 60 * 16; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            _f.Step();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (i >= 60 * 8 && bytes > 0) allocations.Add($"frame {i} ({popup.textTimeLeftToNextOR.Text}): {bytes} bytes");
+        }
+        Assert.StartsWith("04:4", popup.textTimeLeftToNextOR.Text);
+        Assert.True(allocations.Count == 0, string.Join("\n", allocations.Take(10)));
+    }
+
     private sealed class ClaimCounter : EventListener<DailyRewardOnClaimEvent>
     {
         private readonly Action _heard;

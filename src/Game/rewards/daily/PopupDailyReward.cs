@@ -109,8 +109,26 @@ public sealed class PopupDailyReward : Popup
         }
     }
 
-    // "mm:ss" depends only on the seconds modulo an hour: each text is made once.
+    // "mm:ss" depends only on the seconds modulo an hour: the hour's texts are made once, when the popup
+    // is first built, so a running countdown makes none.
     private static string[]? _timeTexts;
+
+    internal static void prepareTimeTexts()
+    {
+        if (_timeTexts != null) return;
+        var texts = new string[3600];
+        for (int i = 0; i < texts.Length; i++)
+            texts[i] = string.Create(5, i, static (chars, at) =>
+            {
+                int minutes = at / 60, seconds = at % 60;
+                chars[0] = (char)('0' + minutes / 10);
+                chars[1] = (char)('0' + minutes % 10);
+                chars[2] = ':';
+                chars[3] = (char)('0' + seconds / 10);
+                chars[4] = (char)('0' + seconds % 10);
+            });
+        _timeTexts = texts;
+    }
 
     /// <summary>Minutes and seconds, "00:00" below zero; hours are not shown.</summary>
     public static string exchangeSecondsToFormattedTime(int timeSecond)
@@ -118,9 +136,8 @@ public sealed class PopupDailyReward : Popup
         if (timeSecond < 0) return "00:00";
         int minutes = (int)(timeSecond / 60f % 60f);
         int seconds = timeSecond % 60;
-        var texts = _timeTexts ??= new string[3600];
-        int at = minutes * 60 + seconds;
-        return texts[at] ??= minutes.ToString("00", CultureInfo.InvariantCulture) + ":" + seconds.ToString("00", CultureInfo.InvariantCulture);
+        prepareTimeTexts();
+        return _timeTexts![minutes * 60 + seconds];
     }
 
     public void onClickButtonSignDailyReward()

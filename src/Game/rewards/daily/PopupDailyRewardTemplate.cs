@@ -22,6 +22,7 @@ public static class PopupDailyRewardTemplate
         var root = PopupArt.createPopupRoot(parent, PopupDailyReward.TEMPLATE);
         var popup = root.AddComponent<PopupDailyReward>();
         root.AddComponent<PopupAnimator>();
+        PopupDailyReward.prepareTimeTexts();
         var fit = Ui.CreateNode(root, "Fit", PANEL_SIZE + new Vector2(40f, 60f));
         fit.AddComponent<FitToWidth>().designWidth = PANEL_SIZE.X + 40f;
 

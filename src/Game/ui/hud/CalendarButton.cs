@@ -65,7 +65,7 @@ public sealed class ButtonAttentionAnim : Component
     {
         const float size = 120f;
         var holder = Ui.CreateNode(parent, "ButtonCalendar", new Vector2(size + 20f, size + 20f), position: position);
-        var glow = Ui.CreateImage(holder, "Glow", new Vector2(size * 1.7f, size * 1.7f), DailyRewardArt.Gold.WithAlpha(0.35f), ShapeKind.Polygon);
+        var glow = Ui.CreateImage(holder, "Glow", new Vector2(size * 1.5f, size * 1.5f), DailyRewardArt.Gold.WithAlpha(0.35f), ShapeKind.Polygon);
         glow.Points = 12;
         glow.InnerRatio = 0.62f;
         glow.RaycastTarget = false;
