@@ -110,6 +110,9 @@ public static class PopupDailyRewardTemplate
         var tag = image(holder, "TagToday", new Vector2(132f, 46f), Color.FromRgb(0xE8334A), ShapeKind.RoundedRect, 23f);
         tag.Node.LocalPosition = new Vector2(0f, -size.Y / 2f - 4f);
         Ui.CreateLabel(tag.Node, "TextToday", "TODAY", 30f, Color.White);
+        var pulse = tag.Node.AddComponent<ScalerLoop>();
+        pulse.scale = 1.12f;
+        pulse.duration = 0.55f;
 
         var item = holder.AddComponent<ItemNode>();
         item.itemPositive = unsigned;
