@@ -8,20 +8,6 @@ using Xunit;
 
 namespace Numbloom.Game.Tests.Rewards;
 
-/// <summary>Records the cash moments it is asked for and completes each at once.</summary>
-internal sealed class RecordingCashCollector : ICashCollector
-{
-    public readonly List<string> Asked = new();
-
-    public float cashPP => 0f;
-
-    public void showCollectWithEvent(Currency currency, string eventName, Action? onComplete)
-    {
-        Asked.Add(currency + " " + eventName);
-        onComplete?.Invoke();
-    }
-}
-
 /// <summary>
 /// The daily rewards popup and the HUD's calendar button on the headless host, with the wall clock set by
 /// each test: sign-ins across days, online time across midnight and quits, the countdown, the claim
@@ -104,7 +90,7 @@ public sealed class DailyRewardSceneTests : IDisposable
 
         Press(popup, "ButtonSign");
         EventManager.RemoveListener(listener);
-        Assert.Equal(new[] { "PayPal SignPP" }, _cash.Asked);
+        Assert.Equal(new[] { "PayPal SignPP" }, _cash.asked);
         Assert.Equal(1, Prefs.GetInt("signed_day"));
         Assert.Equal(1, claims);
         _f.Advance(0.6);
@@ -116,7 +102,7 @@ public sealed class DailyRewardSceneTests : IDisposable
         Assert.False(popup.listItemDailyReward[0].nodeUnclaimed.itemPositive!.ActiveSelf);
         Press(popup, "ButtonSigned");
         Assert.Equal(PopupDailyReward.TOAST_SIGNED_TODAY, ToastText);
-        Assert.Single(_cash.Asked);
+        Assert.Single(_cash.asked);
 
         // The next day at midnight: day 2 is today's.
         At("2026-12-24 00:00:00");
@@ -147,7 +133,7 @@ public sealed class DailyRewardSceneTests : IDisposable
             _f.Advance(0.6);
         }
         Assert.False(DailyRewardClaims.claimSignIn());
-        Assert.Single(_cash.Asked);
+        Assert.Single(_cash.asked);
     }
 
     [Fact]
@@ -181,7 +167,7 @@ public sealed class DailyRewardSceneTests : IDisposable
         _f.Advance(1.05);
         Assert.True(Shown(popup, "ButtonClaimOR"));
         Press(popup, "ButtonClaimOR");
-        Assert.Equal(new[] { "Amazon OnlineAM" }, _cash.Asked);
+        Assert.Equal(new[] { "Amazon OnlineAM" }, _cash.asked);
         Assert.Equal((20261223, 0), (Prefs.GetInt("or_claim_date"), Prefs.GetInt("or_claimed_index")));
         Assert.True(popup.listItemOnlineReward[0].iconClaimed.ActiveSelf);
         _f.Advance(0.6);
@@ -209,7 +195,7 @@ public sealed class DailyRewardSceneTests : IDisposable
             _f.Advance(0.6);
         }
         Assert.Equal(new[] { 0f, 0f, 1f / 3f, 2f / 3f }, bars);
-        Assert.Equal(4, _cash.Asked.Count);
+        Assert.Equal(4, _cash.asked.Count);
         popup = Open();
         Assert.True(popup.buttonClaimedOR.ActiveSelf);
         Assert.False(Shown(popup, "ButtonClaimOR"));
@@ -278,7 +264,7 @@ public sealed class DailyRewardSceneTests : IDisposable
         Assert.All(popup.listItemOnlineReward, c => Assert.True(c.iconClaimed.ActiveSelf));
         Assert.Equal(0, DailyRewardClaims.onlineProgress().online);
         Assert.False(DailyRewardClaims.claimOnlineReward());
-        Assert.Empty(_cash.Asked);
+        Assert.Empty(_cash.asked);
     }
 
     [Theory]
@@ -382,7 +368,7 @@ public sealed class DailyRewardSceneTests : IDisposable
         lines = output.ToString().Split('\n', StringSplitOptions.TrimEntries);
         // Signed at noon: the next sign-in is 12 hours off.
         Assert.Contains(lines, l => l.StartsWith("reward: SignPP waiting 4319", StringComparison.Ordinal));
-        Assert.Equal(new[] { "PayPal SignPP" }, _cash.Asked);
+        Assert.Equal(new[] { "PayPal SignPP" }, _cash.asked);
     }
 
     [Fact]
