@@ -83,7 +83,9 @@ public sealed class DailyRewardWindowTests : IDisposable
         int badgeCalm = BadgePixels(calm, at);
         var box = GameRun.Box(at, 200f);
         int moved = Screenshot.CountDifferences(calm, calmLater, box.X, box.Y, box.W, box.H);
-        _output.WriteLine($"after signing: badge pixels {badgeCalm}, button pixels changed over 0.9 s: {moved}");
+        int calmed = Screenshot.CountDifferences(calling, calm, box.X, box.Y, box.W, box.H);
+        _output.WriteLine($"after signing: badge pixels {badgeCalm}, button pixels changed over 0.9 s: {moved}, changed since calling: {calmed}");
+        Assert.True(calmed > box.W * box.H / 25, $"the calendar button looks the same calm as calling ({calmed} pixels changed)");
         Assert.True(badgeCalm < 10, $"the badge stayed after the sign-in ({badgeCalm} pixels)");
         Assert.True(moved < 10, $"the calendar button still moves after the sign-in ({moved} pixels changed)");
         return after;
@@ -100,7 +102,7 @@ public sealed class DailyRewardWindowTests : IDisposable
     /// <summary>Pixels of the badge's red around its place on the button's upper right corner.</summary>
     private static int BadgePixels(Screenshot shot, Vector2 button)
     {
-        var (x0, y0, w, h) = GameRun.Box(button + new Vector2(54f, 54f), 56f);
+        var (x0, y0, w, h) = GameRun.Box(button + new Vector2(40f, 46f), 50f);
         int count = 0;
         for (int y = Math.Max(0, y0); y < Math.Min(shot.Height, y0 + h); y++)
             for (int x = Math.Max(0, x0); x < Math.Min(shot.Width, x0 + w); x++)

@@ -270,7 +270,7 @@ public static class GameScene
             ButtonBooster.create(bottom, types[i], new Vector2((i - 1) * 290f, 130f), 190f);
         for (int i = 0; i < types.Length; i++)
             ui.listBoosterConfirmUI.Add(BoosterConfirmUI.create(hud, types[i], board));
-        ui.addCalendarButton(top, new Vector2(-440f, -20f));
+        ui.addCalendarButton(bottom, IngameUI.BUTTON_CALENDAR_POSITION);
     }
 
     /// <summary>A rounded square with three bars.</summary>

@@ -362,7 +362,7 @@ public sealed class DailyRewardSceneTests : IDisposable
         Assert.Contains("reward: SignPP claimable", lines);
         // The run has only just begun: all five minutes are still to play.
         Assert.Contains("reward: OnlineAM waiting 300", lines);
-        Assert.Contains("button: HUD/ButtonCalendar at -440 730", lines);
+        Assert.Contains("button: HUD/ButtonCalendar at 474 -640", lines);
 
         DailyRewardClaims.claimSignIn();
         lines = output.ToString().Split('\n', StringSplitOptions.TrimEntries);

@@ -63,13 +63,13 @@ public sealed class ButtonAttentionAnim : Component
     /// </summary>
     public static Button buildCalendarButton(Node parent, Vector2 position, out ButtonAttentionAnim anim)
     {
-        const float size = 120f;
-        var holder = Ui.CreateNode(parent, "ButtonCalendar", new Vector2(size + 20f, size + 20f), position: position);
-        var glow = Ui.CreateImage(holder, "Glow", new Vector2(size * 1.5f, size * 1.5f), DailyRewardArt.Gold.WithAlpha(0.35f), ShapeKind.Polygon);
+        const float size = 108f;
+        var holder = Ui.CreateNode(parent, "ButtonCalendar", new Vector2(size + 20f, size + 40f), position: position);
+        var glow = Ui.CreateImage(holder, "Glow", new Vector2(size * 1.3f, size * 1.3f), DailyRewardArt.Gold.WithAlpha(0.35f), ShapeKind.Polygon);
         glow.Points = 12;
         glow.InnerRatio = 0.62f;
         glow.RaycastTarget = false;
-        var hit = Ui.CreateImage(holder, "Hit", new Vector2(size + 20f, size + 20f), Color.White.WithAlpha(0f), ShapeKind.Rect);
+        var hit = Ui.CreateImage(holder, "Hit", new Vector2(size + 20f, size + 40f), Color.White.WithAlpha(0f), ShapeKind.Rect);
         hit.RaycastTarget = true;
 
         var shaker = Ui.CreateNode(holder, "Face", new Vector2(size, size));
@@ -82,15 +82,20 @@ public sealed class ButtonAttentionAnim : Component
         face.RaycastTarget = false;
         DailyRewardArt.calendar(shaker, "IconCalendar", size * 0.8f, new Vector2(0f, -2f));
 
-        var badge = Ui.CreateImage(holder, "Badge", new Vector2(50f, 50f), Color.FromRgb(0xFF3B4E), ShapeKind.Ellipse,
-            position: new Vector2(size / 2f - 6f, size / 2f - 6f));
+        var tag = Ui.CreateImage(holder, "Tag", new Vector2(112f, 36f), Color.FromRgb(0x1A5FC8), ShapeKind.RoundedRect, 19f,
+            position: new Vector2(0f, -size / 2f - 4f));
+        tag.RaycastTarget = false;
+        Ui.CreateLabel(tag.Node, "Label", "DAILY", 24f, Color.White);
+
+        var badge = Ui.CreateImage(holder, "Badge", new Vector2(46f, 46f), Color.FromRgb(0xFF3B4E), ShapeKind.Ellipse,
+            position: new Vector2(size / 2f - 14f, size / 2f - 8f));
         badge.Gradient = true;
         badge.BottomColor = Color.FromRgb(0xC8102E);
         badge.RaycastTarget = false;
-        var badgeRim = Ui.CreateImage(badge.Node, "Rim", new Vector2(50f, 50f), Color.White, ShapeKind.Ring);
+        var badgeRim = Ui.CreateImage(badge.Node, "Rim", new Vector2(46f, 46f), Color.White, ShapeKind.Ring);
         badgeRim.Thickness = 4f;
         badgeRim.RaycastTarget = false;
-        Ui.CreateLabel(badge.Node, "Mark", "!", 38f, Color.White).Node.LocalPosition = new Vector2(0f, 1f);
+        Ui.CreateLabel(badge.Node, "Mark", "!", 34f, Color.White).Node.LocalPosition = new Vector2(0f, 1f);
 
         anim = holder.AddComponent<ButtonAttentionAnim>();
         anim.shaker = shaker;

@@ -11,6 +11,9 @@ public sealed partial class IngameUI
     public const float DAILY_REWARD_RECHECK_SECONDS = 60f;
     public const float DAILY_REWARD_ANIM_DELAY = 0.1f;
 
+    /// <summary>In the bottom bar, right of the last booster (the top of the HUD holds the balances).</summary>
+    public static readonly Vector2 BUTTON_CALENDAR_POSITION = new(474f, 140f);
+
     /// <summary>The calendar button itself (its visibility follows the cash features).</summary>
     public Node? buttonCalendar;
 
