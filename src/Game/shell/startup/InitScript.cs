@@ -1,6 +1,5 @@
 using System.Collections;
 using Numbloom.Engine;
-using Numbloom.Engine.Storage;
 using Nexal;
 
 /// <summary>
