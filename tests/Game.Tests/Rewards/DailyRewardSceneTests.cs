@@ -148,8 +148,8 @@ public sealed class DailyRewardSceneTests : IDisposable
         Open();
         Assert.True(DailyRewardClaims.isSignInAvailable());
         Assert.Equal(0, DailyRewardClaims.onlineProgress().claimed);
-        Assert.Single(_warnings, w => w.StartsWith("stored signed_day = -3", StringComparison.Ordinal));
-        Assert.Single(_warnings, w => w.StartsWith("stored or_claimed_index = -5", StringComparison.Ordinal));
+        Assert.Single(_warnings, w => w.StartsWith("stored value \"signed_day\" holds -3", StringComparison.Ordinal));
+        Assert.Single(_warnings, w => w.StartsWith("stored value \"or_claimed_index\" holds -5", StringComparison.Ordinal));
     }
 
     // --- online time ----------------------------------------------------------------------------------

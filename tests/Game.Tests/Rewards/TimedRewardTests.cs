@@ -127,7 +127,7 @@ public sealed class TimedRewardTests : IDisposable
         At("2026-12-23 12:00:00");
         Assert.Equal(expectedCount, Snapshot().rewardCount);
         Assert.Equal(expectedCount, Snapshot().rewardCount);
-        Assert.Single(_log, l => l.StartsWith("Warning stored tr_", StringComparison.Ordinal));
+        Assert.Single(_log, l => l.StartsWith("Warning stored value \"tr_", StringComparison.Ordinal));
     }
 
     // --- interval style ---------------------------------------------------------------------------------

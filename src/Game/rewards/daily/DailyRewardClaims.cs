@@ -42,7 +42,7 @@ public static class DailyRewardClaims
     public const string EVENT_SIGN_IN = "SignPP";
     public const string EVENT_ONLINE = "OnlineAM";
 
-    public static int signedDays => StoredNumbers.readInt(KEY_SIGNED_DAY, 0, SIGN_IN_DAYS);
+    public static int signedDays => StoredKeys.signedDay.read();
 
     public static bool isSignInAvailable() =>
         signedDays < SIGN_IN_DAYS && TimedRewardHelper.getRewardSnapshot(TimedRewardId.DailyReward).rewardCount > 0;
@@ -54,8 +54,8 @@ public static class DailyRewardClaims
         var table = PopupDailyReward.listOnlineReward;
         int today = DateTexts.dayNumber(now);
         int online = OnlineTime.secondsToday(now, secondsSinceStart);
-        int claimDate = StoredNumbers.readDayNumber(KEY_CLAIM_DATE);
-        int claimed = StoredNumbers.readInt(KEY_CLAIMED_INDEX, 0, table.Count - 1);
+        int claimDate = StoredKeys.onlineClaimDate.read();
+        int claimed = StoredKeys.onlineClaimedIndex(table.Count).read();
         int next = claimDate == today ? (claimed < table.Count - 1 ? claimed + 1 : -1)
             : claimDate < today ? 0
             : -1;
@@ -85,7 +85,7 @@ public static class DailyRewardClaims
     {
         var table = PopupDailyReward.listOnlineReward;
         int today = DateTexts.dayNumber(now);
-        int claimDate = StoredNumbers.readDayNumber(KEY_CLAIM_DATE);
+        int claimDate = StoredKeys.onlineClaimDate.read();
         if (claimDate < today)
         {
             Prefs.SetInt(KEY_CLAIM_DATE, today);
@@ -93,7 +93,7 @@ public static class DailyRewardClaims
         }
         else if (claimDate == today)
         {
-            int claimed = StoredNumbers.readInt(KEY_CLAIMED_INDEX, 0, table.Count - 1);
+            int claimed = StoredKeys.onlineClaimedIndex(table.Count).read();
             if (claimed >= table.Count - 1) return false;
             Prefs.SetInt(KEY_CLAIMED_INDEX, claimed + 1);
         }
@@ -137,7 +137,7 @@ public static class DailyRewardClaims
     {
         if (progress.next >= 0) return Math.Max(0L, (long)MathF.Ceiling(progress.timeLeft));
         var day = now.Date.AddDays(1);
-        if (progress.claimDate > progress.today) day = StoredNumbers.dateOf(progress.claimDate).AddDays(1);
+        if (progress.claimDate > progress.today) day = DateTexts.dateOf(progress.claimDate).AddDays(1);
         return (long)(day - now).TotalSeconds + (long)(PopupDailyReward.listOnlineReward[0].mins * 60f);
     }
 }

@@ -5,7 +5,7 @@ using Numbloom.Engine.UI;
 /// <summary>
 /// The daily rewards template: a panel with the sign-in week (four days over three, the seventh a wide prize
 /// card) and its sign button, then the online track (a bar with four gift stops) with its claim button,
-/// countdown or all-claimed note. Scaled down as a whole on windows narrower than the panel.
+/// countdown or all-claimed note.
 /// </summary>
 public static class PopupDailyRewardTemplate
 {
@@ -23,10 +23,7 @@ public static class PopupDailyRewardTemplate
         var popup = root.AddComponent<PopupDailyReward>();
         root.AddComponent<PopupAnimator>();
         PopupDailyReward.prepareTimeTexts();
-        var fit = Ui.CreateNode(root, "Fit", PANEL_SIZE + new Vector2(40f, 60f));
-        fit.AddComponent<FitToWidth>().designWidth = PANEL_SIZE.X + 40f;
-
-        var face = PopupArt.panel(fit, PANEL_SIZE, new Vector2(0f, 40f));
+        var face = PopupArt.panel(root, PANEL_SIZE, new Vector2(0f, 40f));
         PopupArt.ribbonTitle(face, "DAILY REWARDS", 660f);
         PopupArt.closeButton(face, popup.Close).Node.AddComponent<ButtonSoundAgent>();
 

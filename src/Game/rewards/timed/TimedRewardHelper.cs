@@ -102,11 +102,11 @@ public static class TimedRewardHelper
     private static int getRewardCountFixed(TimedRewardInfo info, DateTime now)
     {
         int reference = DateTexts.dayNumber(referenceDay(info.timedHour, now));
-        int last = StoredNumbers.readDayNumber(getPrefKeyLastClaimTimestamp(info.rewardId));
+        int last = StoredKeys.timedRewardDay(getPrefKeyLastClaimTimestamp(info.rewardId)).read();
         if (last == 0 || last < reference) return info.limitCount;
         // The clock was set back before the stored day.
         if (last > reference) return 0;
-        return StoredNumbers.readInt(getPrefKeyRemainingRewardCount(info.rewardId), 0, Math.Max(0, info.limitCount));
+        return StoredKeys.timedRewardCount(getPrefKeyRemainingRewardCount(info.rewardId), info.limitCount).read();
     }
 
     /// <summary>
@@ -116,9 +116,9 @@ public static class TimedRewardHelper
     private static long getSecondsLeftFixed(TimedRewardInfo info, DateTime now)
     {
         var next = referenceDay(info.timedHour, now).AddDays(1).AddHours(info.timedHour);
-        int last = StoredNumbers.readDayNumber(getPrefKeyLastClaimTimestamp(info.rewardId));
+        int last = StoredKeys.timedRewardDay(getPrefKeyLastClaimTimestamp(info.rewardId)).read();
         if (last != 0 && last > DateTexts.dayNumber(referenceDay(info.timedHour, now)))
-            next = StoredNumbers.dateOf(last).AddDays(1).AddHours(info.timedHour);
+            next = DateTexts.dateOf(last).AddDays(1).AddHours(info.timedHour);
         return Math.Max(0L, (long)(next - now).TotalSeconds);
     }
 
@@ -199,7 +199,7 @@ public static class TimedRewardHelper
     }
 
     private static int banked(TimedRewardInfo info) =>
-        StoredNumbers.readInt(getPrefKeyRemainingRewardCount(info.rewardId), 0, Math.Max(0, info.limitCount));
+        StoredKeys.timedRewardCount(getPrefKeyRemainingRewardCount(info.rewardId), info.limitCount).read();
 
     private static long intervalsSince(TimedRewardInfo info, DateTime moment, DateTime now)
     {

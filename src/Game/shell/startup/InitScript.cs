@@ -1,5 +1,6 @@
 using System.Collections;
 using Numbloom.Engine;
+using Numbloom.Engine.Storage;
 using Nexal;
 
 /// <summary>
@@ -112,5 +113,22 @@ public sealed class InitScript : Component
     /// <summary>Adds this run's play time to the day's online time (or starts a new day's count).</summary>
     private void onApplicationQuit() => recordOnlineTime(Runtime.WallClock.Now, Runtime.Time.RealTime);
 
-    internal static void recordOnlineTime(DateTime now, double secondsSinceStart) => OnlineTime.recordQuit(now, secondsSinceStart);
+    internal static void recordOnlineTime(DateTime now, double secondsSinceStart)
+    {
+        int storedTime = StoredKeys.onlineTime.read();
+        int storedDate = StoredKeys.lastOnlineDate.read();
+        int today = DateTexts.dayNumber(now);
+        int sinceMidnight = (int)now.TimeOfDay.TotalSeconds;
+        int played = Math.Min(sinceMidnight, (int)secondsSinceStart);
+        if (today > storedDate)
+        {
+            Prefs.SetInt("or_last_online_date", today);
+            Prefs.SetInt("or_online_time", played);
+        }
+        else if (today == storedDate)
+        {
+            Prefs.SetInt("or_online_time", StoredKeys.onlineTime.add(storedTime, played));
+        }
+        Prefs.Save();
+    }
 }

@@ -113,20 +113,13 @@ public sealed class ButtonAttentionAnim : Component
 /// </summary>
 public sealed class DailyRewardButtonWatcher : Component, EventListener<DailyRewardOnClaimEvent>
 {
-    public const string REPORT_NAME = "HUD/ButtonCalendar";
-
     public IngameUI ingameUI;
-    public Button? calendarButton;
 
     protected override void OnEnable() => EventManager.AddListener(this);
 
     protected override void OnDisable() => EventManager.RemoveListener(this);
 
-    protected override void Start()
-    {
-        if (calendarButton != null) GameReporter.instance?.watchButton(REPORT_NAME, calendarButton);
-        ingameUI.setupButtonDailyReward();
-    }
+    protected override void Start() => ingameUI.setupButtonDailyReward();
 
     public void OnEvent(DailyRewardOnClaimEvent newEvent) => ingameUI.setupButtonDailyReward();
 }

@@ -32,7 +32,6 @@ public sealed partial class IngameUI
         buttonDailyRewardAnim = anim;
         var watcher = Node.AddComponent<DailyRewardButtonWatcher>();
         watcher.ingameUI = this;
-        watcher.calendarButton = button;
     }
 
     public void onClickButtonCalendar() => CanvasGlobal.instance?.showPopupDailyReward();
