@@ -267,6 +267,21 @@ public sealed class DailyRewardSceneTests : IDisposable
         Assert.Empty(_cash.asked);
     }
 
+    [Fact]
+    public void A_player_bot_claims_what_is_due_and_nothing_else_without_the_popup()
+    {
+        PlayedToday(290);
+        Assert.False(DailyRewardClaims.claimOnlineReward());
+        PlayedToday(300);
+        Assert.True(DailyRewardClaims.claimOnlineReward());
+        Assert.False(DailyRewardClaims.claimOnlineReward());
+        Assert.True(DailyRewardClaims.claimSignIn());
+        Assert.False(DailyRewardClaims.claimSignIn());
+        Assert.Equal(new[] { "Amazon OnlineAM", "PayPal SignPP" }, _cash.asked);
+        Assert.Equal((1, 20261223, 0), (Prefs.GetInt("signed_day"), Prefs.GetInt("or_claim_date"), Prefs.GetInt("or_claimed_index")));
+        Assert.False(IsOpen);
+    }
+
     [Theory]
     [InlineData(-1, "00:00")]
     [InlineData(0, "00:00")]
