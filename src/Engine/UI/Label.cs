@@ -73,13 +73,34 @@ public sealed partial class Label : Graphic
     }
 
     /// <summary>The number shown through <see cref="SetNumber"/>, or null while the label shows a text.</summary>
-    public long? Number => _numberFormat != null ? _number : null;
+    public long? Number => _numberFormat != null && !ReferenceEquals(_numberFormat, CharsFormat) ? _number : null;
+
+    // Marks text written through SetChars: it lives in the number buffer, with no number behind it.
+    private static readonly NumberFormat CharsFormat = new("", false);
+
+    /// <summary>
+    /// Shows <paramref name="text"/> without making a string: the characters are copied into a buffer the
+    /// label keeps (grown only when a longer text comes), and the same characters again cost nothing. For
+    /// texts rewritten while on screen, such as a countdown. <see cref="Text"/> reads it back as text.
+    /// </summary>
+    public void SetChars(ReadOnlySpan<char> text)
+    {
+        if (ReferenceEquals(_numberFormat, CharsFormat) && text.SequenceEqual(_numberChars.AsSpan(0, _numberLength))) return;
+        if (_numberChars.Length < text.Length) _numberChars = new char[Math.Max(text.Length, _numberChars.Length * 2)];
+        text.CopyTo(_numberChars);
+        _numberLength = text.Length;
+        _numberFormat = CharsFormat;
+        _text = null;
+        _plain = null;
+        ReparseNumber();
+    }
 
     /// <summary>Shows what <paramref name="source"/> shows, without making a string when it shows a number.</summary>
     public void CopyTextFrom(Label source)
     {
         ArgumentNullException.ThrowIfNull(source);
-        if (source._numberFormat != null) SetNumber(source._number, source._numberFormat);
+        if (ReferenceEquals(source._numberFormat, CharsFormat)) SetChars(source._numberChars.AsSpan(0, source._numberLength));
+        else if (source._numberFormat != null) SetNumber(source._number, source._numberFormat);
         else Text = source._text!;
     }
 

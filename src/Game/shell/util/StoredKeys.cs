@@ -44,4 +44,9 @@ public static class StoredKeys
     public static StoredInt timedRewardCount(string key, int limitCount) => new(key, 0, 0, Math.Max(0, limitCount));
 
     public static StoredInt rdmItemStatus(string key) => new(key, (int)RdmItemStatus.Redeem, (int)RdmItemStatus.Redeem, (int)RdmItemStatus.Disappeared);
+
+    /// <summary>The watched-ad count at a redeem stage's start; −1 when none is stored.</summary>
+    public static StoredInt rdmAdCount(string key) => new(key, -1, -1, int.MaxValue);
+
+    public static readonly StoredInt tutCashOutPP = flag(PopupCashOut.KEY_TUTORIAL);
 }
