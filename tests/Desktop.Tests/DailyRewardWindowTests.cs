@@ -8,8 +8,8 @@ namespace Numbloom.Desktop.Tests;
 
 /// <summary>
 /// The daily sign-in in a real window: the calendar button calls for attention on day 1, real clicks open
-/// the popup and sign in, the button calms down; the next run, with the clock a day on, calls again and
-/// the second sign-in is taken.
+/// the popup and sign in, the PayPal card credits the balance, the button calms down; the next run, with
+/// the clock a day on, calls again and the second sign-in pays too.
 /// </summary>
 [Collection("Window")]
 public sealed class DailyRewardWindowTests : IDisposable
@@ -57,6 +57,7 @@ public sealed class DailyRewardWindowTests : IDisposable
         game.Expect("reward: SignPP claimable");
         var at = ButtonAt(game);
         game.WaitForIdleBoard();
+        game.Expect(l => l.StartsWith("balance: PayPal ", StringComparison.Ordinal), "balance: PayPal");
         // The badge shows while something is claimable, whatever moment of the wiggle the frame catches.
         Thread.Sleep(400);
         var calling = game.Snapshot();
@@ -69,8 +70,17 @@ public sealed class DailyRewardWindowTests : IDisposable
         game.Expect("popup: PopupDailyReward opened", from);
         var popup = game.Snapshot();
         Assert.True(popup.DistinctColours() > 300, "the daily rewards popup looks blank");
+        double before = PayPal(game);
         game.ClickButton("PopupDailyReward/ButtonSign", from);
         game.Expect("popup: PopupDailyReward closed", from);
+        // The sign-in pays through a PayPal card, credited as it opens (its video would double it); closing keeps the credit.
+        var card = game.Expect(l => l.StartsWith("card: SignPP ", StringComparison.Ordinal), "card: SignPP", from);
+        double amount = double.Parse(card.Split(' ')[^1], CultureInfo.InvariantCulture);
+        Assert.True(amount > 0, "the sign-in card pays nothing: " + card);
+        game.ClickButton("PopupCardReward/ButtonClose", from);
+        game.Expect("popup: PopupCardReward closed", from);
+        game.Expect(l => l.StartsWith("balance: PayPal ", StringComparison.Ordinal) && Math.Abs(PayPalOf(l) - (before + amount)) < 0.005,
+            $"balance: PayPal {before + amount:0.00}", from);
         string after = game.Expect(l => l.StartsWith("reward: SignPP waiting ", StringComparison.Ordinal), "reward: SignPP waiting", from);
         long waiting = long.Parse(after["reward: SignPP waiting ".Length..], CultureInfo.InvariantCulture);
         Assert.InRange(waiting, 1, 24 * 3600);
@@ -90,6 +100,15 @@ public sealed class DailyRewardWindowTests : IDisposable
         Assert.True(moved < 10, $"the calendar button still moves after the sign-in ({moved} pixels changed)");
         return after;
     }
+
+    /// <summary>The PayPal balance of the last balance line, 0 before any.</summary>
+    private static double PayPal(GameRun game)
+    {
+        var last = game.Program.Lines.LastOrDefault(l => l.StartsWith("balance: PayPal ", StringComparison.Ordinal));
+        return last == null ? 0 : PayPalOf(last);
+    }
+
+    private static double PayPalOf(string line) => double.Parse(line.Split(' ')[2], CultureInfo.InvariantCulture);
 
     private static Vector2 ButtonAt(GameRun game)
     {

@@ -14,6 +14,7 @@ public static class GameStartup
         GameScene.registerTemplates();
         UiTemplates.registerAll();
         GameOverMenuTemplates.register();
+        CashTemplates.register();
         CashOutTemplates.register();
     }
 
