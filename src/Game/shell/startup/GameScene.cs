@@ -91,6 +91,7 @@ public static class GameScene
         controller.cellContainer = cellContainer;
         controller.boardRoot = boardRoot;
         controller.floatingScoreContainer = floatingContainer;
+        controller.buttonDailyReward = ui.buttonCalendar;
         // The milestone strip rises from below the screen to just above the boosters.
         var strip = NumberRewardArt.build(hudBottom);
         strip.Node.LocalPosition = new Vector2(0f, 60f);
@@ -269,6 +270,7 @@ public static class GameScene
             ButtonBooster.create(bottom, types[i], new Vector2((i - 1) * 290f, 130f), 190f);
         for (int i = 0; i < types.Length; i++)
             ui.listBoosterConfirmUI.Add(BoosterConfirmUI.create(hud, types[i], board));
+        ui.addCalendarButton(bottom, IngameUI.BUTTON_CALENDAR_POSITION);
     }
 
     /// <summary>A rounded square with three bars.</summary>

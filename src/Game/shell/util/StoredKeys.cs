@@ -33,6 +33,16 @@ public static class StoredKeys
     public static readonly StoredInt onlineTime = counter("or_online_time");
     public static readonly StoredInt lastOnlineDate = dayNumber("or_last_online_date");
 
+    /// <summary>Daily sign-ins so far, of seven.</summary>
+    public static readonly StoredInt signedDay = new(DailyRewardClaims.KEY_SIGNED_DAY, 0, 0, DailyRewardClaims.SIGN_IN_DAYS);
+    public static readonly StoredDay onlineClaimDate = new(DailyRewardClaims.KEY_CLAIM_DATE);
+    /// <summary>Index of the last online reward claimed on "or_claim_date".</summary>
+    public static StoredInt onlineClaimedIndex(int rewards) => new(DailyRewardClaims.KEY_CLAIMED_INDEX, 0, 0, rewards - 1);
+    /// <summary>The day of a fixed-hour timed reward's last claim.</summary>
+    public static StoredDay timedRewardDay(string key) => new(key);
+    /// <summary>Claims left (fixed hour) or banked (interval) of a timed reward, at most its limit.</summary>
+    public static StoredInt timedRewardCount(string key, int limitCount) => new(key, 0, 0, Math.Max(0, limitCount));
+
     public static StoredInt rdmItemStatus(string key) => new(key, (int)RdmItemStatus.Redeem, (int)RdmItemStatus.Redeem, (int)RdmItemStatus.Disappeared);
 
     /// <summary>The watched-ad count at a redeem stage's start; −1 when none is stored.</summary>
