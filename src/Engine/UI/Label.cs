@@ -73,13 +73,33 @@ public sealed class Label : Graphic
     }
 
     /// <summary>The number shown through <see cref="SetNumber"/>, or null while the label shows a text.</summary>
-    public long? Number => _numberFormat != null ? _number : null;
+    public long? Number => _numberFormat != null && !ReferenceEquals(_numberFormat, CharsMode) ? _number : null;
+
+    // Marks text written through SetChars; it shares the number's buffer.
+    private static readonly NumberFormat CharsMode = new("", false);
+
+    /// <summary>
+    /// Shows <paramref name="text"/> (tags included) without making a string: the characters are copied into
+    /// a buffer the label keeps, and an unchanged text costs nothing. For texts that tick, like countdowns.
+    /// </summary>
+    public void SetChars(ReadOnlySpan<char> text)
+    {
+        if (ReferenceEquals(_numberFormat, CharsMode) && text.SequenceEqual(_numberChars.AsSpan(0, _numberLength))) return;
+        if (_numberChars.Length < text.Length) _numberChars = new char[Math.Max(text.Length, _numberChars.Length * 2)];
+        text.CopyTo(_numberChars);
+        _numberFormat = CharsMode;
+        _numberLength = text.Length;
+        _text = null;
+        _plain = null;
+        ReparseNumber();
+    }
 
     /// <summary>Shows what <paramref name="source"/> shows, without making a string when it shows a number.</summary>
     public void CopyTextFrom(Label source)
     {
         ArgumentNullException.ThrowIfNull(source);
-        if (source._numberFormat != null) SetNumber(source._number, source._numberFormat);
+        if (ReferenceEquals(source._numberFormat, CharsMode)) SetChars(source._numberChars.AsSpan(0, source._numberLength));
+        else if (source._numberFormat != null) SetNumber(source._number, source._numberFormat);
         else Text = source._text!;
     }
 

@@ -14,6 +14,7 @@ public static class GameStartup
         GameScene.registerTemplates();
         UiTemplates.registerAll();
         GameOverMenuTemplates.register();
+        Event24hTemplates.register();
     }
 
     /// <summary>The objects that live for the whole run, made once: popups, sound, ads, the start-up object.</summary>

@@ -7,7 +7,7 @@ using Nexal;
 /// The HUD around the board: animated score, best score, multiplier badge, life markers, praise comments
 /// and the dim behind special blasts. The board controller pushes everything it shows.
 /// </summary>
-public sealed class IngameUI : Component
+public sealed partial class IngameUI : Component
 {
     public static IngameUI? instance { get; private set; }
 
@@ -24,9 +24,6 @@ public sealed class IngameUI : Component
     public int lastScore { get; private set; }
     public int lastMultiple { get; private set; } = 1;
     public readonly ActionQueue commentQueue = new(0f);
-
-    /// <summary>Whether the 24-hour event may show its button (the event's own state; true until that part says otherwise).</summary>
-    public static Func<bool> is24hEventAvailable = static () => true;
 
     private static readonly NumberFormat BestScoreFormat = new("Best: ", true);
 
@@ -165,6 +162,4 @@ public sealed class IngameUI : Component
     public void onClickButtonMenu() => CanvasGlobal.instance?.showPopupMenu();
 
     public void onClickIconDiamond() => CanvasGlobal.instance?.showPopupDiamondStore();
-
-    public void setupButton24hEvent(bool isEnabled) => button24hEvent?.SetActive(isEnabled && is24hEventAvailable());
 }

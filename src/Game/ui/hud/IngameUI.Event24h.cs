@@ -1,0 +1,50 @@
+using System.Numerics;
+using Numbloom.Engine;
+using Numbloom.Engine.UI;
+
+// The HUD's link into the 24-hour cash-out: its button, shown while the cash features are on and the
+// event has not ended, and the button's entry rule.
+public sealed partial class IngameUI
+{
+    public static readonly Vector2 BUTTON_24H_POSITION = new(-440f, -80f);
+
+    /// <summary>Shows the event button exactly when the cash features are on and the event has not disappeared.</summary>
+    public void setupButton24hEvent(bool isEnabled) =>
+        button24hEvent?.SetActive(isEnabled && CashOutHelper.getRdm24hStatus() != Rdm24hStatus.Disappeared);
+
+    /// <summary>
+    /// Before the request: the confirm popup when the whole balance may be cashed out, else the offer with
+    /// its countdown. After it: the PayPal list, whose first row follows the request.
+    /// </summary>
+    public void onClickButton24hEvent()
+    {
+        var canvas = CanvasGlobal.instance;
+        if (canvas == null) return;
+        if (CashOutHelper.getRdm24hStatus() != Rdm24hStatus.Redeem) canvas.showPopupCashOutPP();
+        else if (CashOutHelper.isReadyToCashOut24h()) canvas.showPopupCashOut24h();
+        else canvas.showPopupRedeem24h();
+    }
+
+    /// <summary>The event button: a clock badge with a "CASH OUT" tag, hidden until the cash features are set up.</summary>
+    internal static Node buildButton24hEvent(Node top, IngameUI ui)
+    {
+        const float size = 140f;
+        var holder = Ui.CreateNode(top, "Button24hEvent", new Vector2(size, size + 30f), position: BUTTON_24H_POSITION);
+        var hit = Ui.CreateImage(holder, "Hit", new Vector2(size, size + 30f), Color.White.WithAlpha(0f));
+        hit.RaycastTarget = true;
+        Event24hArt.clockBadge(holder, size, new Vector2(0f, 14f));
+        var coin = Ui.CreateImage(holder, "Coin", new Vector2(52f, 52f), PopupArt.GreenTop, ShapeKind.Ellipse,
+            position: new Vector2(50f, 62f));
+        coin.Gradient = true;
+        coin.BottomColor = PopupArt.GreenBottom;
+        coin.RaycastTarget = false;
+        Ui.CreateLabel(coin.Node, "Label", "$", 36f, Color.White).Node.LocalPosition = new Vector2(0f, 2f);
+        var tag = Ui.CreateImage(holder, "Tag", new Vector2(150f, 44f), Color.FromRgb(0x1A5FC8), ShapeKind.RoundedRect, 22f,
+            position: new Vector2(0f, -58f));
+        tag.RaycastTarget = false;
+        Ui.CreateLabel(tag.Node, "Label", "CASH OUT", 26f, Color.White);
+        holder.AddComponent<Button>().OnClick.AddListener(ui.onClickButton24hEvent);
+        holder.SetActive(false);
+        return holder;
+    }
+}
