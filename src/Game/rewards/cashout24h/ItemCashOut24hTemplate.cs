@@ -36,6 +36,8 @@ public static class ItemCashOut24hTemplate
         row.status24hPending = buildPending(root, row);
         row.status24hProcessing = buildProcessing(root, row);
         row.status24hCongrats = buildCongrats(root);
+        // Wired while inactive; waking draws the row for the stored stage (or removes it).
+        root.SetActive(true);
         return root;
     }
 
