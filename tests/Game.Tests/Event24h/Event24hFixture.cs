@@ -83,7 +83,13 @@ internal sealed class Event24hFixture : IDisposable
         return node.IsDestroyed ? null : node.GetComponent<ItemCashOut24h>();
     }
 
-    public static string Text(Label? label) => label!.Text;
+    /// <summary>The node of the button named <paramref name="name"/> under <paramref name="root"/>.</summary>
+    public static Node FindButton(Node root, string name)
+    {
+        var buttons = new List<Button>();
+        root.GetComponentsInChildren(buttons, true);
+        return buttons.Single(b => b.Node.Name == name).Node;
+    }
 
     /// <summary>Stores a stage as if its window had started <paramref name="ago"/> before now.</summary>
     public void StoreStage(Rdm24hStatus status, TimeSpan ago, int adsAtStart, float amount = 12.5f)
