@@ -16,7 +16,8 @@ public static class Event24hArt
     public static readonly Color StageOn = Color.FromRgb(0x2BA4F3);
     public static readonly Color StageDone = Color.FromRgb(0x33B24E);
     public static readonly Color NoteBack = Color.FromRgb(0xFFF1DE);
-    public static readonly Color FieldBack = Color.FromRgb(0xEEF3FB);
+    public static readonly Color FieldBack = Color.FromRgb(0xF4F8FE);
+    public static readonly Color FieldRim = Color.FromRgb(0xB9CAE6);
     public static readonly Color Accent = Color.FromRgb(0xEA7148);
 
     /// <summary>A blue cash card with a white amount label (returned) and a small caption above it.</summary>
@@ -29,12 +30,13 @@ public static class Event24hArt
         card.Gradient = true;
         card.BottomColor = CardBottom;
         card.RaycastTarget = false;
-        // Two soft circles give the card the look of a banknote.
+        // Two soft rings inside the card's ends give it the look of a banknote.
+        float ringSize = size.Y * 0.62f;
         for (int side = -1; side <= 1; side += 2)
         {
-            var ring = Ui.CreateImage(card.Node, "Ornament", new Vector2(size.Y * 0.9f, size.Y * 0.9f), Color.White.WithAlpha(0.12f),
-                ShapeKind.Ring, position: new Vector2(side * (size.X / 2f - size.Y * 0.2f), 0f));
-            ring.Thickness = 14f;
+            var ring = Ui.CreateImage(card.Node, "Ornament", new Vector2(ringSize, ringSize), Color.White.WithAlpha(0.14f),
+                ShapeKind.Ring, position: new Vector2(side * (size.X / 2f - ringSize * 0.5f - 24f), 0f));
+            ring.Thickness = 10f;
             ring.RaycastTarget = false;
         }
         Ui.CreateLabel(card.Node, "Caption", caption, 34f, Color.White.WithAlpha(0.85f), new Vector2(size.X - 60f, 50f),
@@ -57,16 +59,34 @@ public static class Event24hArt
         var ring = Ui.CreateImage(node, "Ring", new Vector2(size * 0.8f, size * 0.8f), Color.White.WithAlpha(0.9f), ShapeKind.Ring);
         ring.Thickness = MathF.Max(3f, size * 0.045f);
         ring.RaycastTarget = false;
-        for (int i = 0; i < 4; i++)
+        // The twelve and six o'clock marks, clear of the text between them.
+        for (int i = -1; i <= 1; i += 2)
         {
-            float angle = i * MathF.PI / 2f;
-            var tick = Ui.CreateImage(node, "Tick", new Vector2(size * 0.05f, size * 0.11f), Color.White, ShapeKind.RoundedRect,
-                size * 0.025f, position: new Vector2(MathF.Sin(angle), MathF.Cos(angle)) * size * 0.3f);
-            tick.Node.LocalRotation = -i * 90f;
+            var tick = Ui.CreateImage(node, "Tick", new Vector2(size * 0.05f, size * 0.09f), Color.White, ShapeKind.RoundedRect,
+                size * 0.025f, position: new Vector2(0f, i * size * 0.31f));
             tick.RaycastTarget = false;
         }
-        Ui.CreateLabel(node, "Label", "24H", size * 0.3f, Color.White, new Vector2(size, size * 0.4f));
+        Ui.CreateLabel(node, "Label", "24H", size * 0.27f, Color.White, new Vector2(size * 0.7f, size * 0.36f));
         return node;
+    }
+
+    /// <summary>A pale box with a blue rim, where an account is shown or typed.</summary>
+    public static Image fieldBox(Node parent, string name, Vector2 size, Vector2 position)
+    {
+        var rim = Ui.CreateImage(parent, name + "Rim", size + new Vector2(8f, 8f), FieldRim, ShapeKind.RoundedRect, 28f, position: position);
+        rim.RaycastTarget = false;
+        var box = Ui.CreateImage(parent, name, size, FieldBack, ShapeKind.RoundedRect, 24f, position: position);
+        box.RaycastTarget = false;
+        return box;
+    }
+
+    /// <summary>A pale pill behind a line of text (returned), for the countdown that must catch the eye.</summary>
+    public static Label pill(Node parent, string name, Vector2 size, Vector2 position, float fontSize)
+    {
+        var back = Ui.CreateImage(parent, name + "Pill", size, Color.FromRgb(0xE3F1FF), ShapeKind.RoundedRect, size.Y / 2f,
+            position: position);
+        back.RaycastTarget = false;
+        return Ui.CreateLabel(back.Node, name, "", fontSize, PopupArt.TextDark, size - new Vector2(40f, 0f));
     }
 
     /// <summary>A tick mark drawn from two bars.</summary>
@@ -108,9 +128,7 @@ public static class Event24hArt
         group = Ui.CreateNode(parent, "Account", size + new Vector2(0f, 80f), position: position + new Vector2(0f, 40f));
         Ui.CreateLabel(group, "Caption", caption, 34f, PopupArt.TextSoft, new Vector2(size.X, 46f), anchor: new Vector2(0.5f, 1f),
             position: new Vector2(0f, -23f));
-        var field = Ui.CreateImage(group, "AccountField", size, FieldBack, ShapeKind.RoundedRect, 24f, new Vector2(0.5f, 0f),
-            new Vector2(0f, size.Y / 2f));
-        field.RaycastTarget = false;
+        var field = fieldBox(group, "AccountField", size, new Vector2(0f, -40f));
         var text = Ui.CreateLabel(field.Node, "TextAccount", "", 44f, PopupArt.TextDark, size - new Vector2(50f, 0f));
         text.RichText = false;
         return text;

@@ -32,17 +32,17 @@ public static class Event24hTemplates
         PopupArt.ribbonTitle(face, "24H CASH OUT", 640f);
         PopupArt.closeButton(face, popup.Close);
         Event24hArt.clockBadge(face, 150f, new Vector2(0f, 420f));
-        PopupArt.bodyText(face, "Cash out your whole PayPal balance at once!", new Vector2(800f, 60f), new Vector2(0f, 305f), 40f);
-        popup.textAmountCollected = Event24hArt.cashCard(face, new Vector2(780f, 250f), new Vector2(0f, 130f), "COLLECTED", 84f);
-        popup.textTimeLeft = Ui.CreateLabel(face, "TextTimeLeft", "", 44f, PopupArt.TextDark, new Vector2(820f, 80f),
-            position: new Vector2(0f, -40f));
+        PopupArt.bodyText(face, "Cash out your whole PayPal balance at once!", new Vector2(860f, 60f), new Vector2(0f, 310f), 38f);
+        popup.textAmountCollected = Event24hArt.cashCard(face, new Vector2(780f, 250f), new Vector2(0f, 140f), "COLLECTED", 84f);
+        popup.textTimeLeft = Event24hArt.pill(face, "TextTimeLeft", new Vector2(660f, 96f), new Vector2(0f, -50f), 42f);
         popup.textAmountG0 = PopupArt.bodyText(face, "Wait for the timer to cash out any amount", new Vector2(800f, 110f),
-            new Vector2(0f, -150f), 36f);
+            new Vector2(0f, -170f), 36f);
         popup.textEmail = Event24hArt.accountField(face, "PayPal account", new Vector2(760f, 100f), new Vector2(0f, -360f),
             out popup.emailGroup);
-        var fill = PopupArt.bigButton(face, "ButtonFillAccount", "ADD PAYPAL ACCOUNT", new Vector2(680f, 130f), new Vector2(0f, -400f),
+        var fill = PopupArt.bigButton(face, "ButtonFillAccount", "ADD PAYPAL ACCOUNT", new Vector2(680f, 130f), new Vector2(0f, -350f),
             PopupArt.BlueTop, PopupArt.BlueBottom, popup.onClickButtonFillAccount);
         popup.buttonFillAccount = fill.Node;
+        PopupArt.bodyText(face, "No minimum once the timer runs out.", new Vector2(800f, 50f), new Vector2(0f, -520f), 32f);
         return root;
     }
 
@@ -52,13 +52,13 @@ public static class Event24hTemplates
         var root = PopupArt.createPopupRoot(parent, CASH_OUT_24H);
         var popup = root.AddComponent<Popup24hCashOut>();
         root.AddComponent<PopupAnimator>();
-        var face = fittedPanel(root, new Vector2(920f, 1160f));
+        var face = fittedPanel(root, new Vector2(920f, 1080f));
         PopupArt.ribbonTitle(face, "CASH OUT", 560f);
         PopupArt.closeButton(face, popup.Close);
-        popup.textAmountCard = Event24hArt.cashCard(face, new Vector2(760f, 260f), new Vector2(0f, 300f), "PAYPAL CASH", 92f);
-        popup.textAmountCollected = PopupArt.bodyText(face, "", new Vector2(800f, 160f), new Vector2(0f, 70f), 40f);
-        popup.textAccount = Event24hArt.accountField(face, "PayPal account", new Vector2(760f, 100f), new Vector2(0f, -130f), out _);
-        PopupArt.bigButton(face, "ButtonCashOut", "CASH OUT", new Vector2(560f, 140f), new Vector2(0f, -350f),
+        popup.textAmountCard = Event24hArt.cashCard(face, new Vector2(760f, 260f), new Vector2(0f, 270f), "PAYPAL CASH", 92f);
+        popup.textAmountCollected = PopupArt.bodyText(face, "", new Vector2(800f, 160f), new Vector2(0f, 60f), 40f);
+        popup.textAccount = Event24hArt.accountField(face, "PayPal account", new Vector2(760f, 100f), new Vector2(0f, -150f), out _);
+        PopupArt.bigButton(face, "ButtonCashOut", "CASH OUT", new Vector2(560f, 140f), new Vector2(0f, -370f),
             PopupArt.GreenTop, PopupArt.GreenBottom, popup.onClickButtonCashOut);
         return root;
     }
@@ -98,8 +98,11 @@ public static class Event24hTemplates
 
     private static InputField inputField(Node face, string name, string placeholder, Vector2 position)
     {
-        var field = Ui.CreateInputField(face, name, new Vector2(760f, 116f), 44f, PopupArt.TextDark, Event24hArt.FieldBack,
-            placeholder, position: position);
+        var size = new Vector2(760f, 116f);
+        var rim = Ui.CreateImage(face, name + "Rim", size + new Vector2(8f, 8f), Event24hArt.FieldRim, ShapeKind.RoundedRect, 28f,
+            position: position);
+        rim.RaycastTarget = false;
+        var field = Ui.CreateInputField(face, name, size, 44f, PopupArt.TextDark, Event24hArt.FieldBack, placeholder, position: position);
         field.CharacterLimit = 80;
         return field;
     }

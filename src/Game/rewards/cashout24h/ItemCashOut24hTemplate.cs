@@ -8,8 +8,8 @@ using Numbloom.Engine.UI;
 /// </summary>
 public static class ItemCashOut24hTemplate
 {
-    public static readonly Vector2 ROW_SIZE = new(940f, 840f);
-    private const float STRIP_Y = 215f;
+    public static readonly Vector2 ROW_SIZE = new(940f, 960f);
+    private const float STRIP_Y = 300f;
     private const float STAGE_SPACING = 300f;
 
     public static Node build(Node parent)
@@ -76,13 +76,13 @@ public static class ItemCashOut24hTemplate
         {
             // Positive: the stage's name. Negative: the name in the alert colour and the note that orders wait a day.
             var names = nameLabel.Node.AddComponent<ItemNode>();
-            var alert = Ui.CreateNode(node, "OutOrder", new Vector2(880f, 190f), position: new Vector2(-x, -175f));
-            var note = Ui.CreateImage(alert, "Note", new Vector2(860f, 96f), Event24hArt.NoteBack, ShapeKind.RoundedRect, 24f,
-                position: new Vector2(0f, -50f));
+            var alert = Ui.CreateNode(node, "OutOrder", new Vector2(880f, 240f), position: new Vector2(-x, -200f));
+            var note = Ui.CreateImage(alert, "Note", new Vector2(860f, 124f), Event24hArt.NoteBack, ShapeKind.RoundedRect, 24f,
+                position: new Vector2(0f, -52f));
             note.RaycastTarget = false;
-            var noteText = Ui.CreateLabel(note.Node, "TextNote", "", 28f, Color.FromRgb(0xB5562E), new Vector2(820f, 90f));
+            var noteText = Ui.CreateLabel(note.Node, "TextNote", "", 27f, Color.FromRgb(0xB5562E), new Vector2(820f, 116f));
             noteText.WordWrap = true;
-            Ui.CreateLabel(alert, "TextName", title, 36f, Event24hArt.Accent, new Vector2(280f, 50f), position: new Vector2(x, 93f));
+            Ui.CreateLabel(alert, "TextName", title, 36f, Event24hArt.Accent, new Vector2(280f, 50f), position: new Vector2(x, 118f));
             names.itemPositive = nameLabel.Node;
             names.itemNegative = alert;
             alert.SetActive(false);
@@ -99,31 +99,31 @@ public static class ItemCashOut24hTemplate
 
     private static Status24hPending buildPending(Node root, ItemCashOut24h row)
     {
-        var node = Ui.CreateNode(root, "Status24hPending", new Vector2(ROW_SIZE.X, 460f), position: new Vector2(0f, -170f));
+        var node = Ui.CreateNode(root, "Status24hPending", new Vector2(ROW_SIZE.X, 500f), position: new Vector2(0f, -150f));
         var view = node.AddComponent<Status24hPending>();
-        view.textAmount = amount(node, new Vector2(0f, 150f));
-        view.textAsk = ask(node, new Vector2(0f, 55f));
-        view.numAdsSlider = adBar(node, new Vector2(0f, -35f), out view.textNumAds);
-        Event24hArt.watchButton(node, "WATCH", new Vector2(460f, 120f), new Vector2(0f, -150f), row.onClickButtonWatchAdPending);
+        view.textAmount = amount(node, new Vector2(0f, 175f));
+        view.textAsk = ask(node, new Vector2(0f, 70f));
+        view.numAdsSlider = adBar(node, new Vector2(0f, -30f), out view.textNumAds);
+        Event24hArt.watchButton(node, "WATCH", new Vector2(460f, 120f), new Vector2(0f, -160f), row.onClickButtonWatchAdPending);
         node.SetActive(false);
         return view;
     }
 
     private static Status24hProcessing buildProcessing(Node root, ItemCashOut24h row)
     {
-        var node = Ui.CreateNode(root, "Status24hProcessing", new Vector2(ROW_SIZE.X, 400f), position: new Vector2(0f, -210f));
+        var node = Ui.CreateNode(root, "Status24hProcessing", new Vector2(ROW_SIZE.X, 440f), position: new Vector2(0f, -220f));
         var view = node.AddComponent<Status24hProcessing>();
-        view.textAmount = amount(node, new Vector2(0f, 120f));
-        view.textAsk = ask(node, new Vector2(0f, 35f));
-        view.numAdsSlider = adBar(node, new Vector2(0f, -45f), out view.textNumAds);
-        Event24hArt.watchButton(node, "WATCH", new Vector2(460f, 120f), new Vector2(0f, -150f), row.onClickButtonWatchAdProcessing);
+        view.textAmount = amount(node, new Vector2(0f, 145f));
+        view.textAsk = ask(node, new Vector2(0f, 40f));
+        view.numAdsSlider = adBar(node, new Vector2(0f, -60f), out view.textNumAds);
+        Event24hArt.watchButton(node, "WATCH", new Vector2(460f, 120f), new Vector2(0f, -170f), row.onClickButtonWatchAdProcessing);
         node.SetActive(false);
         return view;
     }
 
     private static Status24hCongrats buildCongrats(Node root)
     {
-        var node = Ui.CreateNode(root, "Status24hCongrats", new Vector2(ROW_SIZE.X, 460f), position: new Vector2(0f, -170f));
+        var node = Ui.CreateNode(root, "Status24hCongrats", new Vector2(ROW_SIZE.X, 500f), position: new Vector2(0f, -170f));
         var view = node.AddComponent<Status24hCongrats>();
         var badge = Ui.CreateImage(node, "Badge", new Vector2(150f, 150f), Event24hArt.StageDone, ShapeKind.Polygon,
             position: new Vector2(0f, 120f));
@@ -145,7 +145,7 @@ public static class ItemCashOut24hTemplate
 
     private static Label ask(Node parent, Vector2 position)
     {
-        var label = Ui.CreateLabel(parent, "TextAsk", "", 36f, PopupArt.TextDark, new Vector2(840f, 70f), position: position);
+        var label = Ui.CreateLabel(parent, "TextAsk", "", 36f, PopupArt.TextDark, new Vector2(840f, 100f), position: position);
         label.WordWrap = true;
         return label;
     }
