@@ -33,6 +33,11 @@ public sealed class DesktopHost : IDisposable
     private KeptFrame? _kept;
     private bool _preparingFonts = true;
     private bool _windowOpen;
+    private QuickClickWatcher? _quickClicks;
+    // Presses the X server reported that raylib's poll has not shown as a held button yet.
+    private int _unseenPresses;
+    // Keys that went down since the previous frame, from raylib's queue (which keeps presses a poll would miss).
+    private readonly List<KeyboardKey> _keysDown = new();
 
     public DesktopHost(HostOptions options)
     {
@@ -66,6 +71,7 @@ public sealed class DesktopHost : IDisposable
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(TargetFps);
+        _quickClicks = QuickClickWatcher.TryOpen();
 
         var fonts = FontAtlasSet.Load();
         Log.Message($"font: {fonts.Source}");
@@ -172,9 +178,14 @@ public sealed class DesktopHost : IDisposable
         bool touching = Raylib.GetTouchPointCount() > 0;
         var pixel = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         bool held = touching || Raylib.IsMouseButtonDown(MouseButton.Left);
-        input.SetPointer(PixelsToCanvas(pixel, width, height), held);
+        var position = PixelsToCanvas(pixel, width, height);
+        if (IsQuickClick(held)) input.PressAndRelease(position);
+        else input.SetPointer(position, held);
 
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.PressBack();
+        _keysDown.Clear();
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+            _keysDown.Add(key);
+        if (_keysDown.Contains(KeyboardKey.Escape)) input.PressBack();
         for (int codepoint = Raylib.GetCharPressed(); codepoint != 0; codepoint = Raylib.GetCharPressed())
         {
             if (codepoint < 32 || codepoint == 127) continue;
@@ -195,16 +206,36 @@ public sealed class DesktopHost : IDisposable
         PressIfTyped(KeyboardKey.Enter, InputKey.Enter);
         PressIfTyped(KeyboardKey.KpEnter, InputKey.Enter);
         bool control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        if (control && Raylib.IsKeyPressed(KeyboardKey.V))
+        if (control && _keysDown.Contains(KeyboardKey.V))
         {
             string clipboard = Raylib.GetClipboardText_();
             if (!string.IsNullOrEmpty(clipboard)) input.Paste(clipboard);
         }
     }
 
+    /// <summary>
+    /// Whether the X server reported a press and its release that raylib's poll never showed as held: the
+    /// whole click fell between two frames.
+    /// </summary>
+    private bool IsQuickClick(bool held)
+    {
+        if (_quickClicks == null) return false;
+        var (presses, releases) = _quickClicks.Drain();
+        if (held || Runtime.Input.PointerHeld)
+        {
+            _unseenPresses = 0;
+            return false;
+        }
+        _unseenPresses += presses;
+        if (_unseenPresses == 0 || releases == 0) return false;
+        _unseenPresses = 0;
+        // Raw events come from anywhere on the screen; only one over this window is ours.
+        return Raylib.IsCursorOnScreen();
+    }
+
     private void PressIfTyped(KeyboardKey key, InputKey mapped)
     {
-        if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) Runtime.Input.PressKey(mapped);
+        if (_keysDown.Contains(key) || Raylib.IsKeyPressedRepeat(key)) Runtime.Input.PressKey(mapped);
     }
 
     /// <summary>Window pixels (y-down, top-left origin) to canvas design units (y-up, centre origin).</summary>
@@ -247,6 +278,8 @@ public sealed class DesktopHost : IDisposable
         AudioOutput.Backend = NullAudioBackend.Instance;
         _kept?.Dispose();
         _kept = null;
+        _quickClicks?.Dispose();
+        _quickClicks = null;
         _renderer?.Dispose();
         _renderer = null;
         if (_windowOpen) Raylib.CloseWindow();

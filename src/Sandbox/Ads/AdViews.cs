@@ -93,7 +93,12 @@ internal sealed class FullScreenAdView
         _root.SetActive(true);
         _root.SetAsLastSibling();
         _fade.Alpha = 0f;
-        _fade.DOFade(1f, FadeInSeconds).SetUpdate(true).SetLink(_root);
+    }
+
+    /// <summary>Fades the view in; run by the network, as the game's tweens are held while an ad is in front.</summary>
+    public void Advance(float realSeconds)
+    {
+        if (_fade.Alpha < 1f) _fade.Alpha = MathF.Min(1f, _fade.Alpha + realSeconds / FadeInSeconds);
     }
 
     public void SetSecondsLeft(float secondsLeft, float totalSeconds)
@@ -113,11 +118,7 @@ internal sealed class FullScreenAdView
         _status.Text = rewarded ? "Reward granted" : "";
     }
 
-    public void Close()
-    {
-        Tweens.KillTarget(_fade);
-        _root.SetActive(false);
-    }
+    public void Close() => _root.SetActive(false);
 }
 
 /// <summary>The banner strip at the bottom of the screen; its creative changes on each refresh.</summary>
