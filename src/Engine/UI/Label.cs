@@ -73,22 +73,23 @@ public sealed class Label : Graphic
     }
 
     /// <summary>The number shown through <see cref="SetNumber"/>, or null while the label shows a text.</summary>
-    public long? Number => _numberFormat != null && !ReferenceEquals(_numberFormat, CharsMode) ? _number : null;
+    public long? Number => _numberFormat != null && !ReferenceEquals(_numberFormat, CharsFormat) ? _number : null;
 
-    // Marks text written through SetChars; it shares the number's buffer.
-    private static readonly NumberFormat CharsMode = new("", false);
+    // Marks text written through SetChars: it lives in the number buffer, with no number behind it.
+    private static readonly NumberFormat CharsFormat = new("", false);
 
     /// <summary>
-    /// Shows <paramref name="text"/> (tags included) without making a string: the characters are copied into
-    /// a buffer the label keeps, and an unchanged text costs nothing. For texts that tick, like countdowns.
+    /// Shows <paramref name="text"/> without making a string: the characters are copied into a buffer the
+    /// label keeps (grown only when a longer text comes), and the same characters again cost nothing. For
+    /// texts rewritten while on screen, such as a countdown. <see cref="Text"/> reads it back as text.
     /// </summary>
     public void SetChars(ReadOnlySpan<char> text)
     {
-        if (ReferenceEquals(_numberFormat, CharsMode) && text.SequenceEqual(_numberChars.AsSpan(0, _numberLength))) return;
+        if (ReferenceEquals(_numberFormat, CharsFormat) && text.SequenceEqual(_numberChars.AsSpan(0, _numberLength))) return;
         if (_numberChars.Length < text.Length) _numberChars = new char[Math.Max(text.Length, _numberChars.Length * 2)];
         text.CopyTo(_numberChars);
-        _numberFormat = CharsMode;
         _numberLength = text.Length;
+        _numberFormat = CharsFormat;
         _text = null;
         _plain = null;
         ReparseNumber();
@@ -98,7 +99,7 @@ public sealed class Label : Graphic
     public void CopyTextFrom(Label source)
     {
         ArgumentNullException.ThrowIfNull(source);
-        if (ReferenceEquals(source._numberFormat, CharsMode)) SetChars(source._numberChars.AsSpan(0, source._numberLength));
+        if (ReferenceEquals(source._numberFormat, CharsFormat)) SetChars(source._numberChars.AsSpan(0, source._numberLength));
         else if (source._numberFormat != null) SetNumber(source._number, source._numberFormat);
         else Text = source._text!;
     }

@@ -21,13 +21,8 @@ public static partial class CashOutHelper
     public const int EVENT_24H_WINDOW_DAYS = 1;
     public const int EVENT_24H_SUCCESSFUL_DAYS = 15;
 
-    private static readonly IWallClock FallbackClock = new SystemWallClock();
-
     // The bad stored value last warned about, per key, so a corrupt value is reported once, not at every draw.
     private static readonly Dictionary<string, string> WarnedValues = new(StringComparer.Ordinal);
-
-    /// <summary>The local date and time, from the frame loop's wall clock.</summary>
-    public static DateTime now => (Runtime.Current?.WallClock ?? FallbackClock).Now;
 
     public static Rdm24hStatus getRdm24hStatus() => (Rdm24hStatus)Prefs.GetInt(KEY_RDM_24H_STATUS, (int)Rdm24hStatus.Redeem);
 
@@ -43,7 +38,7 @@ public static partial class CashOutHelper
         if (!Prefs.HasKey(KEY_DATE_START_24H_REDEEMED))
         {
             setDateStart24hRedeem();
-            return now;
+            return Event24hTime.now;
         }
         return readWindowStart(KEY_DATE_START_24H_REDEEMED);
     }
@@ -76,7 +71,7 @@ public static partial class CashOutHelper
         if (!Prefs.HasKey(KEY_DATE_START_24H_PENDING))
         {
             Log.Message("raw date pending = null");
-            return now;
+            return Event24hTime.now;
         }
         return readWindowStart(KEY_DATE_START_24H_PENDING);
     }
@@ -93,7 +88,7 @@ public static partial class CashOutHelper
     }
 
     public static DateTime getDateStartProcessing24h() =>
-        Prefs.HasKey(KEY_DATE_START_24H_PROCESSING) ? readWindowStart(KEY_DATE_START_24H_PROCESSING) : now;
+        Prefs.HasKey(KEY_DATE_START_24H_PROCESSING) ? readWindowStart(KEY_DATE_START_24H_PROCESSING) : Event24hTime.now;
 
     public static void setDateStartProcessing24h() => writeNow(KEY_DATE_START_24H_PROCESSING);
 
@@ -106,7 +101,7 @@ public static partial class CashOutHelper
     }
 
     public static DateTime getDateStartSuccessful24h() =>
-        Prefs.HasKey(KEY_DATE_START_24H_SUCCESSFUL) ? readWindowStart(KEY_DATE_START_24H_SUCCESSFUL) : now;
+        Prefs.HasKey(KEY_DATE_START_24H_SUCCESSFUL) ? readWindowStart(KEY_DATE_START_24H_SUCCESSFUL) : Event24hTime.now;
 
     public static void setDateStartSuccessful24h() => writeNow(KEY_DATE_START_24H_SUCCESSFUL);
 
@@ -116,7 +111,7 @@ public static partial class CashOutHelper
     /// Whole seconds until the event's 24-hour window runs out (the first read starts it). Rounded up, so 0
     /// is reached at the deadline itself, not up to a second before it.
     /// </summary>
-    public static long getSecondsLeft24hRedeem() => secondsUntil(getDateStart24hRedeem().AddDays(EVENT_24H_WINDOW_DAYS));
+    public static long getSecondsLeft24hRedeem() => Event24hTime.secondsUntil(getDateStart24hRedeem().AddDays(EVENT_24H_WINDOW_DAYS));
 
     /// <summary>Whether the balance reaches the price of the first PayPal item (only the first is looked at).</summary>
     public static bool canAffordFirstPayPalItem()
@@ -178,20 +173,11 @@ public static partial class CashOutHelper
         return current - countAtStart;
     }
 
-    public static int getWatchedAdCount() => GameServices.rewardService?.getWatchedAdCount() ?? 0;
-
-    /// <summary>Whole seconds from now to <paramref name="deadline"/>, rounded up; 0 or less once it is reached.</summary>
-    public static long secondsUntil(DateTime deadline)
-    {
-        double seconds = (deadline - now).TotalSeconds;
-        return (long)Math.Ceiling(seconds);
-    }
-
     // --- stored dates ----------------------------------------------------------------------------------
 
     private static void writeNow(string key)
     {
-        Prefs.SetString(key, DateTexts.write(now));
+        Prefs.SetString(key, DateTexts.write(Event24hTime.now));
         Prefs.Save();
     }
 
@@ -203,7 +189,7 @@ public static partial class CashOutHelper
     {
         var text = Prefs.GetString(key, "");
         var start = DateTexts.read(text);
-        var moment = now;
+        var moment = Event24hTime.now;
         if (start > moment)
         {
             warnOnce(key, text);

@@ -13,7 +13,7 @@ using Numbloom.Engine.UI;
 public sealed class ItemCashOut24h : Component
 {
     /// <summary>Where the list finds the row's template.</summary>
-    public const string TEMPLATE_PATH = "CashOut/ItemCashOut24h";
+    public const string TEMPLATE_PATH = "Popups/ItemCashOut24h";
     public const int NUMBER_AD_PROCESSING = 80;
     public const float PROGRESS_PENDING = 0.02f;
     public const float PROGRESS_PROCESSING = 0.5f;
@@ -49,7 +49,7 @@ public sealed class ItemCashOut24h : Component
                 if (!windowStillRuns(CashOutHelper.getDateStartPending24h()))
                 {
                     CashOutHelper.setDateStartPending24h();
-                    CashOutHelper.setWatchedAdsOnStart24hPending(CashOutHelper.getWatchedAdCount());
+                    CashOutHelper.setWatchedAdsOnStart24hPending(Event24hTime.watchedAdCount());
                     drawPending();
                 }
                 else if (watchedOnPending() >= CashOutHelper.getNumberAdFor24hPending()) enterProcessing();
@@ -59,14 +59,14 @@ public sealed class ItemCashOut24h : Component
                 if (!windowStillRuns(CashOutHelper.getDateStartProcessing24h()))
                 {
                     CashOutHelper.setDateStartProcessing24h();
-                    CashOutHelper.setWatchedAdsOnStart24hProcessing(CashOutHelper.getWatchedAdCount());
+                    CashOutHelper.setWatchedAdsOnStart24hProcessing(Event24hTime.watchedAdCount());
                     drawProcessing();
                 }
                 else if (watchedOnProcessing() < NUMBER_AD_PROCESSING) drawProcessing();
                 else enterSuccessful();
                 break;
             case Rdm24hStatus.Successful:
-                if (CashOutHelper.now - CashOutHelper.getDateStartSuccessful24h() > TimeSpan.FromDays(CashOutHelper.EVENT_24H_SUCCESSFUL_DAYS))
+                if (Event24hTime.now - CashOutHelper.getDateStartSuccessful24h() > TimeSpan.FromDays(CashOutHelper.EVENT_24H_SUCCESSFUL_DAYS))
                 {
                     CashOutHelper.setRdm24hStatus(Rdm24hStatus.Disappeared);
                     Runtime.Destroy(Node);
@@ -87,7 +87,7 @@ public sealed class ItemCashOut24h : Component
 
     // The window still runs while its start plus one day lies after now; at the deadline itself it has run out.
     private static bool windowStillRuns(DateTime start) =>
-        start.AddDays(CashOutHelper.EVENT_24H_WINDOW_DAYS) > CashOutHelper.now;
+        start.AddDays(CashOutHelper.EVENT_24H_WINDOW_DAYS) > Event24hTime.now;
 
     private static int watchedOnPending() =>
         CashOutHelper.watchedSince(CashOutHelper.KEY_NUM_ADS_ON_24H_PENDING, CashOutHelper.getWatchedAdsOnStart24hPending());
@@ -99,7 +99,7 @@ public sealed class ItemCashOut24h : Component
     {
         CashOutHelper.setDateStartProcessing24h();
         CashOutHelper.setRdm24hStatus(Rdm24hStatus.Processing);
-        CashOutHelper.setWatchedAdsOnStart24hProcessing(CashOutHelper.getWatchedAdCount());
+        CashOutHelper.setWatchedAdsOnStart24hProcessing(Event24hTime.watchedAdCount());
         drawProcessing();
     }
 
@@ -180,7 +180,7 @@ public sealed class ItemCashOut24h : Component
     /// <summary>Counts down to the stage's deadline once a second; at 0 the row is drawn again.</summary>
     private IEnumerator countdown(DateTime stageStart, Label? textOrderTime)
     {
-        long seconds = CashOutHelper.secondsUntil(stageStart.AddDays(CashOutHelper.EVENT_24H_WINDOW_DAYS));
+        long seconds = Event24hTime.secondsUntil(stageStart.AddDays(CashOutHelper.EVENT_24H_WINDOW_DAYS));
         while (true)
         {
             CountdownText.show(textOrderTime, ORDER_TIME_PREFIX, seconds, false, ORDER_TIME_SUFFIX);

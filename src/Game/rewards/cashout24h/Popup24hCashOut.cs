@@ -63,7 +63,7 @@ public sealed class Popup24hCashOut : Popup
         CurrencyUIDirectorAM.instance?.refreshAll();
         CashOutHelper.setRdm24hStatus(Rdm24hStatus.Pending);
         CashOutHelper.setDateStartPending24h();
-        CashOutHelper.setWatchedAdsOnStart24hPending(CashOutHelper.getWatchedAdCount());
+        CashOutHelper.setWatchedAdsOnStart24hPending(Event24hTime.watchedAdCount());
         CanvasGlobal.instance?.showPopupCashOutPP();
     }
 
