@@ -6,7 +6,8 @@ using Numbloom.Engine.UI;
 // event has not ended, and the button's entry rule.
 public sealed partial class IngameUI
 {
-    public static readonly Vector2 BUTTON_24H_POSITION = new(-440f, -80f);
+    /// <summary>Beside the booster buttons, left of the first, where the top of the HUD leaves no room.</summary>
+    public static readonly Vector2 BUTTON_24H_POSITION = new(-474f, 132f);
 
     /// <summary>Shows the event button exactly when the cash features are on and the event has not disappeared.</summary>
     public void setupButton24hEvent(bool isEnabled) =>
@@ -26,23 +27,23 @@ public sealed partial class IngameUI
     }
 
     /// <summary>The event button: a clock badge with a "CASH OUT" tag, hidden until the cash features are set up.</summary>
-    internal static Node buildButton24hEvent(Node top, IngameUI ui)
+    internal static Node buildButton24hEvent(Node parent, IngameUI ui)
     {
-        const float size = 140f;
-        var holder = Ui.CreateNode(top, "Button24hEvent", new Vector2(size, size + 30f), position: BUTTON_24H_POSITION);
+        const float size = 112f;
+        var holder = Ui.CreateNode(parent, "Button24hEvent", new Vector2(size, size + 30f), position: BUTTON_24H_POSITION);
         var hit = Ui.CreateImage(holder, "Hit", new Vector2(size, size + 30f), Color.White.WithAlpha(0f));
         hit.RaycastTarget = true;
-        Event24hArt.clockBadge(holder, size, new Vector2(0f, 14f));
-        var coin = Ui.CreateImage(holder, "Coin", new Vector2(52f, 52f), PopupArt.GreenTop, ShapeKind.Ellipse,
-            position: new Vector2(50f, 62f));
+        Event24hArt.clockBadge(holder, size, new Vector2(0f, 12f));
+        var coin = Ui.CreateImage(holder, "Coin", new Vector2(44f, 44f), PopupArt.GreenTop, ShapeKind.Ellipse,
+            position: new Vector2(40f, 52f));
         coin.Gradient = true;
         coin.BottomColor = PopupArt.GreenBottom;
         coin.RaycastTarget = false;
-        Ui.CreateLabel(coin.Node, "Label", "$", 36f, Color.White).Node.LocalPosition = new Vector2(0f, 2f);
-        var tag = Ui.CreateImage(holder, "Tag", new Vector2(150f, 44f), Color.FromRgb(0x1A5FC8), ShapeKind.RoundedRect, 22f,
-            position: new Vector2(0f, -58f));
+        Ui.CreateLabel(coin.Node, "Label", "$", 32f, Color.White).Node.LocalPosition = new Vector2(0f, 2f);
+        var tag = Ui.CreateImage(holder, "Tag", new Vector2(124f, 38f), Color.FromRgb(0x1A5FC8), ShapeKind.RoundedRect, 19f,
+            position: new Vector2(0f, -50f));
         tag.RaycastTarget = false;
-        Ui.CreateLabel(tag.Node, "Label", "CASH OUT", 26f, Color.White);
+        Ui.CreateLabel(tag.Node, "Label", "CASH OUT", 22f, Color.White);
         holder.AddComponent<Button>().OnClick.AddListener(ui.onClickButton24hEvent);
         holder.SetActive(false);
         return holder;
