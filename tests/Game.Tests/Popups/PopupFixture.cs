@@ -37,6 +37,7 @@ internal sealed class PopupFixture : IDisposable
         Templates.Current = new TemplateRegistry();
         Prefs.Current = store ?? PreferenceStore.CreateInMemory();
         GameServices.reset();
+        EventManager.RemoveAllListeners();
         GameServices.adSdk = Ads;
         GameServices.analytics = new RecordingServices(Lines);
         GameServices.rewardService = RewardService = new SandboxRewardService(Host.Runtime);
