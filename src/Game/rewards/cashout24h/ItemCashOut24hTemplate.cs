@@ -8,7 +8,7 @@ using Numbloom.Engine.UI;
 /// </summary>
 public static class ItemCashOut24hTemplate
 {
-    public static readonly Vector2 ROW_SIZE = new(940f, 960f);
+    public static readonly Vector2 ROW_SIZE = new(920f, 960f);
     private const float STRIP_Y = 300f;
     private const float STAGE_SPACING = 300f;
 
