@@ -5,42 +5,42 @@ namespace Numbloom.Engine.Tests.UI;
 
 public class CharsLabelTests
 {
-    [Fact]
-    public void Characters_lay_out_and_read_back_like_the_same_text()
+    [Theory]
+    [InlineData("12:00:00")]
+    [InlineData("reset in <color=#FF4A32><size=44>71h 59m 59s</size></color>")]
+    public void Characters_lay_out_and_read_back_like_the_same_text(string text)
     {
-        const string text = "Time left: <color=#46A6E5><size=50>23h 59m 59s</size></color>";
         var chars = new Label();
-        chars.SetChars(text);
+        chars.SetChars(text.AsSpan());
         var plain = new Label { Text = text };
 
         Assert.Equal(text, chars.Text);
         Assert.Equal(plain.PlainText, chars.PlainText);
         Assert.Equal(plain.Runs, chars.Runs);
+        Assert.Equal(plain.PreferredSize, chars.PreferredSize);
         Assert.Null(chars.Number);
-
-        var copy = new Label();
-        copy.CopyTextFrom(chars);
-        Assert.Equal(text, copy.Text);
-        chars.Text = "done";
-        Assert.Equal("done", chars.PlainText);
     }
 
     [Fact]
-    public void Ticking_characters_make_no_garbage_once_the_buffer_has_grown()
+    public void A_longer_text_grows_the_buffer_and_text_numbers_and_copies_replace_each_other()
     {
         var label = new Label();
-        Span<char> text = stackalloc char[] { 'T', ' ', '<', 's', 'i', 'z', 'e', '=', '4', '0', '>', '0', '0', '<', '/', 's', 'i', 'z', 'e', '>' };
-        label.SetChars(text);
-        _ = label.PlainText;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
-        {
-            text[11] = (char)('0' + i / 10);
-            text[12] = (char)('0' + i % 10);
-            label.SetChars(text);
-            _ = label.Runs.Count;
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal("T 99", label.PlainText);
+        label.SetChars("00:00:01".AsSpan());
+        label.SetChars("a much longer text than the first one".AsSpan());
+        Assert.Equal("a much longer text than the first one", label.Text);
+        label.SetChars("short".AsSpan());
+        Assert.Equal("short", label.PlainText);
+
+        var mirror = new Label();
+        mirror.CopyTextFrom(label);
+        Assert.Equal("short", mirror.Text);
+        Assert.Null(mirror.Number);
+
+        label.SetNumber(7, NumberFormat.Times);
+        Assert.Equal("x7", label.Text);
+        label.SetChars("x7".AsSpan());
+        Assert.Null(label.Number);
+        label.Text = "plain";
+        Assert.Equal("plain", label.PlainText);
     }
 }

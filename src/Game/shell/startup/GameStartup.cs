@@ -12,9 +12,9 @@ public static class GameStartup
         runtime.RegisterScene(LoadingSceneBuilder.SCENE_NAME, LoadingSceneBuilder.build);
         GameScene.register(runtime);
         GameScene.registerTemplates();
+        Event24hTemplates.register();
         UiTemplates.registerAll();
         GameOverMenuTemplates.register();
-        Event24hTemplates.register();
     }
 
     /// <summary>The objects that live for the whole run, made once: popups, sound, ads, the start-up object.</summary>
