@@ -26,7 +26,8 @@ internal sealed class Event24hFixture : IDisposable
         Log.AddSink(_sink);
         GameServices.rewardService = Service;
         Popup24hCashOut.requestInFlight = false;
-        Event24hTemplates.register();
+        // Every template of the game, as the program registers them.
+        GameStartup.registerScenes(Runtime);
         var cashOut = ResourceLoader.getPathPopup<Popup>("PopupCashOut");
         if (!Templates.Has(cashOut))
             Templates.Register(cashOut, p =>
