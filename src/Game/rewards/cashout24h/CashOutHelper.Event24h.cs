@@ -105,6 +105,9 @@ public static partial class CashOutHelper
 
     public static void setDateStartSuccessful24h() => writeNow(KEY_DATE_START_24H_SUCCESSFUL);
 
+    /// <summary>Whether the event still has something to show: every stage but <see cref="Rdm24hStatus.Disappeared"/>.</summary>
+    public static bool is24hEventAvailable() => getRdm24hStatus() != Rdm24hStatus.Disappeared;
+
     // --- readiness -------------------------------------------------------------------------------------
 
     /// <summary>

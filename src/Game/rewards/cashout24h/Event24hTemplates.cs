@@ -3,7 +3,10 @@ using Numbloom.Engine;
 using Numbloom.Engine.Resources;
 using Numbloom.Engine.UI;
 
-/// <summary>The templates of the 24-hour cash-out: its three popups, its tutorial and its list row.</summary>
+/// <summary>
+/// The templates of the 24-hour cash-out: its three popups, its tutorial and its list row. Registering them
+/// also tells the HUD when the event's button may show: until the event has disappeared.
+/// </summary>
 public static class Event24hTemplates
 {
     public const string REDEEM_24H = "PopupRedeem24h";
@@ -18,6 +21,7 @@ public static class Event24hTemplates
         registry.Register(ResourceLoader.getPathPopup<Popup>(INPUT_EMAIL_24H), buildInputEmail24h);
         registry.Register(ResourceLoader.getPathPopup<Popup>(TUTORIAL_24H_MENU), buildTutorial24hMenu);
         registry.Register(ItemCashOut24h.TEMPLATE_PATH, ItemCashOut24hTemplate.build);
+        IngameUI.is24hEventAvailable = CashOutHelper.is24hEventAvailable;
     }
 
     public static void register() => register(Templates.Current);

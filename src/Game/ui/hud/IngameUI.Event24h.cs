@@ -2,16 +2,12 @@ using System.Numerics;
 using Numbloom.Engine;
 using Numbloom.Engine.UI;
 
-// The HUD's link into the 24-hour cash-out: its button, shown while the cash features are on and the
-// event has not ended, and the button's entry rule.
+// The HUD's link into the 24-hour cash-out: its button and the button's entry rule. The button shows while
+// the cash features are on and the event has not ended (is24hEventAvailable, set with the event's templates).
 public sealed partial class IngameUI
 {
     /// <summary>Beside the booster buttons, left of the first, where the top of the HUD leaves no room.</summary>
     public static readonly Vector2 BUTTON_24H_POSITION = new(-474f, 132f);
-
-    /// <summary>Shows the event button exactly when the cash features are on and the event has not disappeared.</summary>
-    public void setupButton24hEvent(bool isEnabled) =>
-        button24hEvent?.SetActive(isEnabled && CashOutHelper.getRdm24hStatus() != Rdm24hStatus.Disappeared);
 
     /// <summary>
     /// Before the request: the confirm popup when the whole balance may be cashed out, else the offer with

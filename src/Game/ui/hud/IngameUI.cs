@@ -25,6 +25,9 @@ public sealed partial class IngameUI : Component
     public int lastMultiple { get; private set; } = 1;
     public readonly ActionQueue commentQueue = new(0f);
 
+    /// <summary>Whether the 24-hour event may show its button (the event's own state; true until that part says otherwise).</summary>
+    public static Func<bool> is24hEventAvailable = static () => true;
+
     private static readonly NumberFormat BestScoreFormat = new("Best: ", true);
 
     private float _shownScore;
@@ -162,4 +165,6 @@ public sealed partial class IngameUI : Component
     public void onClickButtonMenu() => CanvasGlobal.instance?.showPopupMenu();
 
     public void onClickIconDiamond() => CanvasGlobal.instance?.showPopupDiamondStore();
+
+    public void setupButton24hEvent(bool isEnabled) => button24hEvent?.SetActive(isEnabled && is24hEventAvailable());
 }
