@@ -252,6 +252,8 @@ public sealed class DesktopHost : IDisposable
         return new Vector2(width * 0.5f + canvas.X * scale, height * 0.5f - canvas.Y * scale);
     }
 
+    // A screenshot that cannot be written is logged and the run goes on: it is a tool's extra, never
+    // a reason to skip the save that follows it.
     private static void WriteScreenshot(string path)
     {
         // Read the frame before it is presented; TakeScreenshot would drop the folder from the path.
@@ -261,8 +263,14 @@ public sealed class DesktopHost : IDisposable
         {
             string? folder = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            // Opened here first, so a refusal is our one line rather than the library's and ours.
+            using (new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { }
             if (Raylib.ExportImage(image, path)) Log.Message($"screenshot: {path}");
             else Log.Error($"screenshot: could not write {path}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Error($"screenshot: could not write {path}: {ex.Message}");
         }
         finally
         {

@@ -1,5 +1,6 @@
 using Nexal;
 using Numbloom.Engine;
+using Numbloom.Engine.Storage;
 
 namespace Numbloom.Sandbox.Ads;
 
@@ -305,7 +306,9 @@ public sealed class SandboxAdNetwork : Component, IAdMediationSdk
             if (File.Exists(path) && Guid.TryParse(File.ReadAllText(path).Trim(), out var kept)) return kept.ToString();
             Directory.CreateDirectory(folder);
             string id = Guid.NewGuid().ToString();
-            File.WriteAllText(path, id);
+            using (var file = new FileStream(path, PrivateFiles.Options(FileMode.Create, FileAccess.Write, FileShare.None)))
+                file.Write(System.Text.Encoding.ASCII.GetBytes(id));
+            PrivateFiles.Restrict(path);
             return id;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

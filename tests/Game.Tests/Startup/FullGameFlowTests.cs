@@ -31,6 +31,17 @@ public sealed class FullGameFlowTests : IDisposable
 
     private GameController Board => GameController.instance!;
 
+    private static Node? FindDeep(Node node, string name)
+    {
+        for (int i = 0; i < node.ChildCount; i++)
+        {
+            var child = node.GetChild(i)!;
+            if (child.Name == name) return child;
+            if (FindDeep(child, name) is { } deeper) return deeper;
+        }
+        return null;
+    }
+
     private void StartGame()
     {
         GameApp.Install(_host.Runtime, new SandboxSettings { DataDir = _dataDir, Ads = SandboxAdOptions.Short });
@@ -101,7 +112,7 @@ public sealed class FullGameFlowTests : IDisposable
         Assert.Equal(diamondsBefore + 100, DiamondHelper.diamonds);
         Assert.True(CanvasGlobal.instance!.isAlreadyShown<PopupGameOver>());
         Assert.Equal(new[] { AudioCall.SuspendAll }, sounds.Calls.Select(c => c.Call));
-        var close = ads.Node.FindChild("SandboxFullScreenAd")!.FindChild("Close")!;
+        var close = FindDeep(ads.Node, "Close")!;
         _host.Tap(close.WorldPosition);
         Assert.False(ads.IsShowingFullScreen);
 
