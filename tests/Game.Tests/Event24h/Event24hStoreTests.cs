@@ -97,4 +97,32 @@ public sealed class Event24hStoreTests : IDisposable
     [Fact]
     public void Without_any_PayPal_item_the_pending_stage_needs_100_ads() =>
         Assert.Equal(100, CashOutHelper.getNumberAdFor24hPending());
+
+    [Fact]
+    public void Stored_values_of_the_wrong_kind_or_out_of_range_read_as_their_defaults_with_one_warning_each()
+    {
+        Prefs.SetString(CashOutHelper.KEY_RDM_24H_STATUS, "Pending");
+        Prefs.SetInt(CashOutHelper.KEY_24H_REDEEM_EMAIL, 7);
+        Prefs.SetFloat(CashOutHelper.KEY_AMOUNT_CASHOUT_24H, -3f);
+        Prefs.SetInt(CashOutHelper.KEY_NUM_ADS_ON_24H_PENDING, -5);
+        Prefs.SetFloat(CashOutHelper.KEY_DATE_START_24H_PENDING, 1f);
+
+        for (int i = 0; i < 2; i++)
+        {
+            Assert.Equal(Rdm24hStatus.Redeem, CashOutHelper.getRdm24hStatus());
+            Assert.Null(CashOutHelper.getEmailFor24hRedeem());
+            Assert.Equal(0f, CashOutHelper.getAmountCashOut24h());
+            Assert.Equal(-1, CashOutHelper.getWatchedAdsOnStart24hPending());
+            Assert.Equal(DateTime.MinValue, CashOutHelper.getDateStartPending24h());
+        }
+        Assert.Equal(5, _f.Warnings.Count());
+    }
+
+    [Fact]
+    public void An_unknown_stage_is_kept_as_it_is_rather_than_read_as_not_yet_requested()
+    {
+        Prefs.SetInt(CashOutHelper.KEY_RDM_24H_STATUS, 9);
+        Assert.Equal((Rdm24hStatus)9, CashOutHelper.getRdm24hStatus());
+        Assert.True(CashOutHelper.is24hEventAvailable());
+    }
 }

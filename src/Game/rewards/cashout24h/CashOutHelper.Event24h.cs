@@ -24,11 +24,11 @@ public static partial class CashOutHelper
     // The bad stored value last warned about, per key, so a corrupt value is reported once, not at every draw.
     private static readonly Dictionary<string, string> WarnedValues = new(StringComparer.Ordinal);
 
-    public static Rdm24hStatus getRdm24hStatus() => (Rdm24hStatus)Prefs.GetInt(KEY_RDM_24H_STATUS, (int)Rdm24hStatus.Redeem);
+    public static Rdm24hStatus getRdm24hStatus() => (Rdm24hStatus)StoredKeys.rdm24hStatus.read();
 
     public static void setRdm24hStatus(Rdm24hStatus status)
     {
-        Prefs.SetInt(KEY_RDM_24H_STATUS, (int)status);
+        StoredKeys.rdm24hStatus.write((int)status);
         Prefs.Save();
     }
 
@@ -48,7 +48,7 @@ public static partial class CashOutHelper
     /// <summary>The account the whole balance goes to, or null when none is stored.</summary>
     public static string? getEmailFor24hRedeem()
     {
-        var account = Prefs.GetString(KEY_24H_REDEEM_EMAIL, "");
+        var account = StoredValues.readString(KEY_24H_REDEEM_EMAIL);
         return account.Length > 0 ? account : null;
     }
 
@@ -58,11 +58,11 @@ public static partial class CashOutHelper
         Prefs.Save();
     }
 
-    public static float getAmountCashOut24h() => Prefs.GetFloat(KEY_AMOUNT_CASHOUT_24H, 0f);
+    public static float getAmountCashOut24h() => StoredKeys.amountCashOut24h.read();
 
     public static void setAmountCashOut24h(float amount)
     {
-        Prefs.SetFloat(KEY_AMOUNT_CASHOUT_24H, amount);
+        StoredKeys.amountCashOut24h.write(amount);
         Prefs.Save();
     }
 
@@ -79,11 +79,11 @@ public static partial class CashOutHelper
     public static void setDateStartPending24h() => writeNow(KEY_DATE_START_24H_PENDING);
 
     /// <summary>The watched-ad count when the pending window started; −1 when none is stored.</summary>
-    public static int getWatchedAdsOnStart24hPending() => Prefs.GetInt(KEY_NUM_ADS_ON_24H_PENDING, -1);
+    public static int getWatchedAdsOnStart24hPending() => StoredKeys.adsOn24hPending.read();
 
     public static void setWatchedAdsOnStart24hPending(int numAds)
     {
-        Prefs.SetInt(KEY_NUM_ADS_ON_24H_PENDING, numAds);
+        StoredKeys.adsOn24hPending.write(numAds);
         Prefs.Save();
     }
 
@@ -92,11 +92,11 @@ public static partial class CashOutHelper
 
     public static void setDateStartProcessing24h() => writeNow(KEY_DATE_START_24H_PROCESSING);
 
-    public static int getWatchedAdsOnStart24hProcessing() => Prefs.GetInt(KEY_NUM_ADS_ON_24H_PROCESSING, -1);
+    public static int getWatchedAdsOnStart24hProcessing() => StoredKeys.adsOn24hProcessing.read();
 
     public static void setWatchedAdsOnStart24hProcessing(int numAds)
     {
-        Prefs.SetInt(KEY_NUM_ADS_ON_24H_PROCESSING, numAds);
+        StoredKeys.adsOn24hProcessing.write(numAds);
         Prefs.Save();
     }
 
@@ -190,7 +190,7 @@ public static partial class CashOutHelper
     /// </summary>
     private static DateTime readWindowStart(string key)
     {
-        var text = Prefs.GetString(key, "");
+        var text = StoredValues.readString(key);
         var start = DateTexts.read(text);
         var moment = Event24hTime.now;
         if (start > moment)
