@@ -15,7 +15,6 @@ public sealed partial class GameController
     private Action _mergeUpEndedOnBooster;
     private Action _hammerBlast;
     private Action _shakeBoardAndHideDim;
-    private Action _hideBlastDim;
     private Action _shakeBoardOnRainbow;
     private readonly Dictionary<string, BlastPool> _blastPools = new();
 
@@ -32,7 +31,6 @@ public sealed partial class GameController
             shakeBoard(1f);
             IngameUI.instance?.hideBlastDim();
         };
-        _hideBlastDim = () => IngameUI.instance?.hideBlastDim();
         // The factor is read at the moment of the blast, not when the rainbow is made.
         _shakeBoardOnRainbow = () => shakeBoard(1f * durationMultiply);
     }
@@ -114,7 +112,7 @@ public sealed partial class GameController
             var target = findLowestCell(_magicTargets);
             if (target == null) break;
             _magicTargets.Add(target);
-            listMagicBlast[i].blastAtPosition(target.Node.WorldPosition);
+            listMagicBlast[i].blastAtPosition(target.Node.WorldPosition, durationMultiply);
         }
         listMagicBlast.Clear();
         SoundManager.instance?.playMagicBlastFly();
@@ -166,8 +164,8 @@ public sealed partial class GameController
         listMagicBlast.Clear();
         for (int i = 0; i < listRainbowBlast.Count; i++)
         {
-            if (i == 0) listRainbowBlast[i].doBlast(_rainbowDropWholeBoard);
-            else listRainbowBlast[i].vanishToCentre();
+            if (i == 0) listRainbowBlast[i].doBlast(_rainbowDropWholeBoard, durationMultiply);
+            else listRainbowBlast[i].vanishToCentre(durationMultiply);
         }
         listRainbowBlast.Clear();
     }
@@ -321,7 +319,7 @@ public sealed partial class GameController
         }
         node!.LocalPosition = new Vector2(0f, BOARD_LOCAL_POSY);
         hammer.shakingCallback = _shakeBoardAndHideDim;
-        hammer.doBlast(_rainbowDropWholeBoard);
+        hammer.doBlast(_rainbowDropWholeBoard, durationMultiply);
     }
 
     private void mergeUpEndedCallbackOnBooster()

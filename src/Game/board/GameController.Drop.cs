@@ -62,7 +62,11 @@ public sealed partial class GameController
                 return reused;
             }
             var node = Templates.Instantiate(cellPPTemplate, cellContainer);
-            if (node?.GetComponent<CellPP>() is { } cellPP) return cellPP;
+            if (node?.GetComponent<CellPP>() is { } cellPP)
+            {
+                cellPP.controller = this;
+                return cellPP;
+            }
             Log.Error("cash cell template missing: " + cellPPTemplate);
         }
         return getCellFromPool();

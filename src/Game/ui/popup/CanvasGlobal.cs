@@ -151,7 +151,7 @@ public sealed class CanvasGlobal : Component, IToastPresenter
     public void showPopupBuyBooster(BoosterType boosterType) =>
         openPopupInternal<PopupBuyBooster>(PopupBuyBooster.templateName(boosterType));
 
-    // The screens below come with their own Parts; until their templates are registered these log and open nothing.
+    // The screens below are built by their own features; until their templates are registered these log and open nothing.
 
     public void showPopupGameOver() => openPopupInternal<PopupGameOver>();
 
