@@ -15,6 +15,7 @@ public static class GameStartup
         Event24hTemplates.register();
         UiTemplates.registerAll();
         GameOverMenuTemplates.register();
+        CashOutTemplates.register();
     }
 
     /// <summary>The objects that live for the whole run, made once: popups, sound, ads, the start-up object.</summary>

@@ -41,4 +41,9 @@ public static class StoredKeys
     public static readonly StoredFloat amountCashOut24h = new(CashOutHelper.KEY_AMOUNT_CASHOUT_24H, 0f, 0f, float.MaxValue);
 
     public static StoredInt rdmItemStatus(string key) => new(key, (int)RdmItemStatus.Redeem, (int)RdmItemStatus.Redeem, (int)RdmItemStatus.Disappeared);
+
+    /// <summary>The watched-ad count at a redeem stage's start; −1 when none is stored.</summary>
+    public static StoredInt rdmAdCount(string key) => new(key, -1, -1, int.MaxValue);
+
+    public static readonly StoredInt tutCashOutPP = flag(PopupCashOut.KEY_TUTORIAL);
 }

@@ -163,17 +163,24 @@ public sealed class CanvasGlobal : Component, IToastPresenter
 
     public void showPopupDailyReward() => openPopupInternal<Popup>("PopupDailyReward");
 
-    public Popup? showPopupCashOutPP() => openPopupInternal<Popup>("PopupCashOut");
+    public PopupCashOut? showPopupCashOutPP() => showPopupCashOut(Currency.PayPal);
 
-    public Popup? showPopupCashOutAM() => openPopupInternal<Popup>("PopupCashOut");
+    public PopupCashOut? showPopupCashOutAM() => showPopupCashOut(Currency.Amazon);
 
-    public Popup? showPopupInputEmail() => openPopupInternal<Popup>("PopupInputEmail");
+    private PopupCashOut? showPopupCashOut(Currency currency)
+    {
+        var popup = openPopupInternal<PopupCashOut>(PopupCashOut.TEMPLATE_NAME);
+        popup?.setData(currency);
+        return popup;
+    }
+
+    public PopupInputEmail? showPopupInputEmail() => openPopupInternal<PopupInputEmail>(PopupInputEmail.TEMPLATE_NAME);
 
     public Popup? showTutorialFreePP() => openPopupInternal<Popup>("TutorialFreePP");
 
     public void showTutorial24hMenu() => openPopupInternal<Popup>("Tutorial24hMenu");
 
-    public Popup? showPopupOrderRequest() => openPopupInternal<Popup>("PopupOrderRequest");
+    public PopupOrderRequest? showPopupOrderRequest() => openPopupInternal<PopupOrderRequest>(PopupOrderRequest.TEMPLATE_NAME);
 
     public void showPopupRedeem24h() => openPopupInternal<Popup>("PopupRedeem24h");
 
