@@ -8,9 +8,8 @@ using Numbloom.Game.Tests.Popups;
 namespace Numbloom.Game.Tests.Event24h;
 
 /// <summary>
-/// The popup fixture with the in-memory reward service, the 24-hour templates and, while the cash-out list
-/// has no template of its own, a bare stand-in under its name so that its opening can be seen. Records
-/// every log line.
+/// The popup fixture with the in-memory reward service and every template of the game (the 24-hour screens
+/// and the cash-out list among them). Records every log line.
 /// </summary>
 internal sealed class Event24hFixture : IDisposable
 {
@@ -28,14 +27,6 @@ internal sealed class Event24hFixture : IDisposable
         Popup24hCashOut.requestInFlight = false;
         // Every template of the game, as the program registers them.
         GameStartup.registerScenes(Runtime);
-        var cashOut = ResourceLoader.getPathPopup<Popup>("PopupCashOut");
-        if (!Templates.Has(cashOut))
-            Templates.Register(cashOut, p =>
-            {
-                var root = PopupArt.createPopupRoot(p, "PopupCashOut");
-                root.AddComponent<RecordingPopup>();
-                return root;
-            });
         Now = new DateTime(2026, 12, 1, 12, 0, 0);
     }
 

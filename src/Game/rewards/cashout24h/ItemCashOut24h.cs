@@ -198,6 +198,7 @@ public sealed class ItemCashOut24h : Component
 
     public void onClickButtonWatchAdPending()
     {
+        PopupCashOut.instance?.checkToRemoveTutorial();
         _onPendingAdWatched ??= onPendingAdWatched;
         AdManager.showRewardedVideoValidated(_onPendingAdWatched, null);
         AnalyticHelper.logEventRequestWatchRewardedAd(AnalyticHelper.ITEM_24H_PENDING);
@@ -205,6 +206,7 @@ public sealed class ItemCashOut24h : Component
 
     public void onClickButtonWatchAdProcessing()
     {
+        PopupCashOut.instance?.checkToRemoveTutorial();
         _onProcessingAdWatched ??= onProcessingAdWatched;
         AdManager.showRewardedVideoValidated(_onProcessingAdWatched, null);
         AnalyticHelper.logEventRequestWatchRewardedAd(AnalyticHelper.ITEM_24H_PROCESSING);
