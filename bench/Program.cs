@@ -24,6 +24,8 @@ public static class Program
         new MemoryAcrossGamesMeasurement(),
         new BoardDrawMeasurement(),
         new StartupMeasurement(),
+        new CashEffectsMeasurement(),
+        new CashDrawMeasurement(),
         new CollectCashMeasurement(),
         new EconomyBotMeasurement(),
     };

@@ -90,5 +90,5 @@ public sealed partial class GameController
         Tweens.DelayedCall(0.1f, _offerLevelPP).SetId(LEVEL_PP_CALL_ID).SetLink(Node);
     }
 
-    private void offerLevelPP() => GameServices.cash?.showCollectWithEvent(Currency.PayPal, "LevelPP", null);
+    private void offerLevelPP() => CurrencyHelper.showCollectWithEvent(Currency.PayPal, "LevelPP", null);
 }

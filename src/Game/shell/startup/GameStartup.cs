@@ -15,6 +15,7 @@ public static class GameStartup
         Event24hTemplates.register();
         UiTemplates.registerAll();
         GameOverMenuTemplates.register();
+        CashTemplates.register();
         CashOutTemplates.register();
     }
 

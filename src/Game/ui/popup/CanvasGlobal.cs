@@ -159,7 +159,7 @@ public sealed class CanvasGlobal : Component, IToastPresenter
 
     public PopupRating? showPopupRating() => openPopupInternal<PopupRating>();
 
-    public Popup? showPopupCardReward() => openPopupInternal<Popup>("PopupCardReward");
+    public PopupCardReward? showPopupCardReward() => openPopupInternal<PopupCardReward>();
 
     public void showPopupDailyReward() => openPopupInternal<Popup>("PopupDailyReward");
 
@@ -176,7 +176,7 @@ public sealed class CanvasGlobal : Component, IToastPresenter
 
     public PopupInputEmail? showPopupInputEmail() => openPopupInternal<PopupInputEmail>(PopupInputEmail.TEMPLATE_NAME);
 
-    public Popup? showTutorialFreePP() => openPopupInternal<Popup>("TutorialFreePP");
+    public TutorialFreePP? showTutorialFreePP() => openPopupInternal<TutorialFreePP>();
 
     public void showTutorial24hMenu() => openPopupInternal<Popup>("Tutorial24hMenu");
 
