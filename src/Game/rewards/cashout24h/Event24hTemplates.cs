@@ -41,12 +41,12 @@ public static class Event24hTemplates
         popup.textTimeLeft = Event24hArt.pill(face, "TextTimeLeft", new Vector2(660f, 96f), new Vector2(0f, -50f), 42f);
         popup.textAmountG0 = PopupArt.bodyText(face, "Wait for the timer to cash out any amount", new Vector2(800f, 110f),
             new Vector2(0f, -170f), 36f);
-        popup.textEmail = Event24hArt.accountField(face, "PayPal account", new Vector2(760f, 100f), new Vector2(0f, -360f),
+        popup.textEmail = Event24hArt.accountField(face, "PayPal account", new Vector2(760f, 100f), new Vector2(0f, -395f),
             out popup.emailGroup);
-        var fill = PopupArt.bigButton(face, "ButtonFillAccount", "ADD PAYPAL ACCOUNT", new Vector2(680f, 130f), new Vector2(0f, -350f),
+        var fill = PopupArt.bigButton(face, "ButtonFillAccount", "ADD PAYPAL ACCOUNT", new Vector2(680f, 130f), new Vector2(0f, -385f),
             PopupArt.BlueTop, PopupArt.BlueBottom, popup.onClickButtonFillAccount);
         popup.buttonFillAccount = fill.Node;
-        PopupArt.bodyText(face, "No minimum once the timer runs out.", new Vector2(800f, 50f), new Vector2(0f, -520f), 32f);
+        PopupArt.bodyText(face, "No minimum once the timer runs out.", new Vector2(800f, 50f), new Vector2(0f, -545f), 32f);
         return root;
     }
 
