@@ -1,16 +1,19 @@
+using System.Globalization;
 using Xunit;
 using Xunit.Abstractions;
 
 namespace Numbloom.Desktop.Tests;
 
 /// <summary>
-/// The 24-hour cash-out in a real window with the sandbox reward service, played by real clicks: its popups
-/// lie inside narrow and wide windows.
+/// The 24-hour cash-out in a real window with the sandbox reward service, played by real clicks: from the
+/// first free card through the introduction to the whole-balance request, after which the PayPal list
+/// opens on the event's row; and its popups inside narrow and wide windows.
 /// </summary>
 [Collection("Window")]
 public sealed class Event24hWindowTests : IDisposable
 {
     private const int Seed = 7;
+    private const string Account = "player@example.com";
     private static readonly string[] CashOn = { "--reward-service", "open", "--short-ads" };
 
     private readonly ITestOutputHelper _output;
@@ -37,6 +40,47 @@ public sealed class Event24hWindowTests : IDisposable
             return true;
         }
         return false;
+    }
+
+    // An account stored and the event's window opened two days ago: ready as soon as there is cash.
+    private static void ReadyButPenniless(Numbloom.Engine.Storage.PreferenceStore p)
+    {
+        p.SetString("24h_redeem_email", Account);
+        p.SetString("date_start24h_redeemed",
+            DateTime.Now.AddDays(-2).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public void After_a_whole_balance_cash_out_the_PayPal_list_shows_the_24_hour_row()
+    {
+        if (Skip(out var display)) return;
+        using var game = GameRun.Start(display, Path.Combine(_folder, "flow"), Seed, CashOn, prefs: ReadyButPenniless);
+        game.WaitForIdleBoard();
+
+        // The first tap of the game pays the free card; its tutorial opens the PayPal list.
+        int from = game.Program.LineCount;
+        game.ClickCell(0, 0);
+        game.ClickButton("PopupCardReward/ButtonCollect", from);
+        game.ClickButton("TutorialFreePP/ButtonPP", from);
+        game.Expect("popup: PopupCashOut opened", from);
+        game.ClickButton("PopupCashOut/ButtonClose", from);
+
+        // Closing it brings the one-time introduction, which leads to the offer; with cash and the window
+        // run out, the offer makes way for the confirm popup at once.
+        game.Expect("popup: Tutorial24hMenu opened", from);
+        game.ClickButton("Tutorial24hMenu/ButtonGo", from);
+        game.Expect("popup: Popup24hCashOut opened", from);
+        int request = game.Program.LineCount;
+        game.ClickButton("Popup24hCashOut/ButtonCashOut", request);
+        game.Expect("popup: Popup24hCashOut closed", request);
+
+        // Accepted: the list opens again, the event's row first with its pending stage's watch button.
+        game.Expect("popup: PopupCashOut opened", request);
+        game.Expect(l => l.StartsWith("button: PopupCashOut/ButtonWatch at ", StringComparison.Ordinal), "the 24-hour row", request);
+        Thread.Sleep(700);
+        var shot = game.Snapshot();
+        _output.WriteLine("list after the request: " + shot.DistinctColours() + " colours");
+        Assert.DoesNotContain(game.Program.Lines, l => l.Contains(Account, StringComparison.Ordinal));
     }
 
     public static readonly TheoryData<int, int> Shapes = new() { { 360, 900 }, { 1280, 720 } };
