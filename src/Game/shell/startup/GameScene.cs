@@ -264,6 +264,7 @@ public static class GameScene
         Ui.CreateLabel(plus.Node, "Label", "+", 52f, Color.White).Node.LocalPosition = new Vector2(0f, 3f);
         diamonds.textValueUI!.Node.LocalPosition = new Vector2(6f, 0f);
         diamonds.Node.AddComponent<Button>().OnClick.AddListener(ui.onClickIconDiamond);
+        ui.button24hEvent = IngameUI.buildButton24hEvent(bottom, ui);
 
         var types = new[] { BoosterType.NumberUp, BoosterType.Rearrange, BoosterType.Hammer };
         for (int i = 0; i < types.Length; i++)

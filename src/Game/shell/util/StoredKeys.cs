@@ -43,6 +43,13 @@ public static class StoredKeys
     /// <summary>Claims left (fixed hour) or banked (interval) of a timed reward, at most its limit.</summary>
     public static StoredInt timedRewardCount(string key, int limitCount) => new(key, 0, 0, Math.Max(0, limitCount));
 
+    // The 24-hour cash-out. Its stage is read whole: a stage it does not know is left alone where it is
+    // drawn (never taken for "not yet requested", which would offer the one-time cash-out again).
+    public static readonly StoredInt rdm24hStatus = new(CashOutHelper.KEY_RDM_24H_STATUS, (int)Rdm24hStatus.Redeem);
+    public static readonly StoredInt adsOn24hPending = new(CashOutHelper.KEY_NUM_ADS_ON_24H_PENDING, -1, -1, int.MaxValue);
+    public static readonly StoredInt adsOn24hProcessing = new(CashOutHelper.KEY_NUM_ADS_ON_24H_PROCESSING, -1, -1, int.MaxValue);
+    public static readonly StoredFloat amountCashOut24h = new(CashOutHelper.KEY_AMOUNT_CASHOUT_24H, 0f, 0f, float.MaxValue);
+
     public static StoredInt rdmItemStatus(string key) => new(key, (int)RdmItemStatus.Redeem, (int)RdmItemStatus.Redeem, (int)RdmItemStatus.Disappeared);
 
     /// <summary>The watched-ad count at a redeem stage's start; −1 when none is stored.</summary>
