@@ -26,6 +26,8 @@ public sealed record HostOptions
     public bool Report { get; init; }
     /// <summary>Draw every shape, glyph and picture on its own rather than from the shared texture.</summary>
     public bool PlainDrawing { get; init; }
+    /// <summary>Every frame advances exactly 1/60 s of game and real time, so a run repeats to the pixel.</summary>
+    public bool FixedStep { get; init; }
 
     /// <summary>$XDG_DATA_HOME/numbloom, or ~/.local/share/numbloom.</summary>
     public static string DefaultDataDir()
@@ -101,9 +103,14 @@ public static class HostCommandLine
             Description = "Draw each shape, glyph and picture on its own (slower; for comparing, or for a driver that mishandles render textures)",
         };
 
+        var fixedStep = new Option<bool>("--fixed-step")
+        {
+            Description = "Advance exactly 1/60 s per frame, whatever the clock says (for repeatable screenshots)",
+        };
+
         var root = new RootCommand("Numbloom: tap numbers, merge groups of three, bloom them higher.")
         {
-            dataDir, seed, window, frames, screenshot, gallery, rewardService, ads, shortAds, report, plainDrawing,
+            dataDir, seed, window, frames, screenshot, gallery, rewardService, ads, shortAds, report, plainDrawing, fixedStep,
         };
         root.SetAction(parse => run(new HostOptions
         {
@@ -118,6 +125,7 @@ public static class HostCommandLine
             ShortAds = parse.GetValue(shortAds),
             Report = parse.GetValue(report),
             PlainDrawing = parse.GetValue(plainDrawing),
+            FixedStep = parse.GetValue(fixedStep),
         }));
         return root;
     }
