@@ -23,11 +23,13 @@ public static class Program
         new PopupAllocationMeasurement(),
         new MemoryAcrossGamesMeasurement(),
         new BoardDrawMeasurement(),
+        new IdleCpuMeasurement(),
         new StartupMeasurement(),
     };
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--bare") return BareProgram.RunMode(args[1..]);
         Log.WriteToConsole = false;
         string? only = args.Length == 2 && args[0] == "--only" ? args[1] : null;
         var results = new JsonObject();

@@ -704,18 +704,25 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         _mainTarget = default;
     }
 
-    /// <summary>Shows a kept frame over the whole window.</summary>
+    /// <summary>
+    /// Shows a kept frame over the whole window: a framebuffer copy, which a software rasteriser does as a
+    /// plain memory copy rather than a textured, blended quad over every pixel.
+    /// </summary>
     public void DrawKeptFrame(RenderTexture2D target)
     {
-        var white = new RayColor(255, 255, 255, 255);
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(target.Texture.Id);
-        Rlgl.Begin(QuadsMode);
-        // Render textures hold their rows bottom-up.
-        Quad(Matrix3x2.Identity, 0f, 0f, target.Texture.Width, target.Texture.Height, 0f, 1f, 1f, 0f, white, white);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        const int readFramebuffer = 0x8CA8, drawFramebuffer = 0x8CA9, colourBuffer = 0x4000, framebuffer = 0x8D40;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(readFramebuffer, target.Id);
+        Rlgl.BindFramebuffer(drawFramebuffer, 0);
+        int width = target.Texture.Width, height = target.Texture.Height;
+        // Both are stored bottom-up: the copy keeps rows where they are.
+        BlitFramebuffer(0, 0, width, height, 0, 0, width, height, colourBuffer);
+        Rlgl.BindFramebuffer(framebuffer, 0);
     }
+
+    // The binding of this raylib version declares it without its parameters.
+    [System.Runtime.InteropServices.DllImport(Rlgl.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     // ---- pictures ----
 
