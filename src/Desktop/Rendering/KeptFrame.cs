@@ -226,6 +226,9 @@ public sealed class KeptFrame : IRenderer, IDisposable
             return;
         }
         _busyFrames = 0;
+        // The clear and the clip cover whole pixels: so must the test of which draws reach them, or an item
+        // touching only the rounded-out edge is cleared away there and leaves a one-pixel seam.
+        changed = WholePixels(changed).Intersect(window);
         if (_textureStale || !sized) changed = window;
         LastChanged = changed;
         if (changed.Width > 0f && changed.Height > 0f)
@@ -341,6 +344,12 @@ public sealed class KeptFrame : IRenderer, IDisposable
         && a.CornerRadius == b.CornerRadius && a.Thickness == b.Thickness && a.Points == b.Points
         && a.InnerRatio == b.InnerRatio && a.StartAngle == b.StartAngle && a.FillMethod == b.FillMethod
         && a.FillAmount == b.FillAmount;
+
+    private static RectF WholePixels(RectF r)
+    {
+        float x0 = MathF.Floor(r.X), y0 = MathF.Floor(r.Y);
+        return new RectF(x0, y0, MathF.Ceiling(r.XMax) - x0, MathF.Ceiling(r.YMax) - y0);
+    }
 
     private static RectF Grow(RectF r, float by) => new(r.X - by, r.Y - by, r.Width + 2f * by, r.Height + 2f * by);
 

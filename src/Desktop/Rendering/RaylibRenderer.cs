@@ -731,8 +731,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         if (_inPicture || pixelWidth <= 0 || pixelHeight <= 0) return false;
         // Small pictures go to the shared texture; the window's clip is lifted first, as any draw into it needs.
         LiftClip();
-        TextureAtlas.Region region = default;
-        bool shared = SharesTexture && TextureAtlas.SuitsPicture(pixelWidth, pixelHeight) && _atlas.TryPlacePicture(id, pixelWidth, pixelHeight, _frame, out region);
+        TextureAtlas.Region region = default, space = default;
+        bool shared = SharesTexture && TextureAtlas.SuitsPicture(pixelWidth, pixelHeight)
+            && _atlas.TryPlacePicture(id, pixelWidth, pixelHeight, _frame, out region, out space);
         RenderTexture2D target = default;
         if (shared) ReleaseOwnTexture(id);
         else if (!TryOwnTexture(id, pixelWidth, pixelHeight, out target))
@@ -756,10 +757,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, ITextMeasurer, IDisposabl
         {
             // Its own region only: cleared, clipped to, and its origin at the region's corner.
             _pictureInAtlas = true;
+            Scissor(new RectF(space.X, space.Y, space.Width, space.Height));
+            Raylib.ClearBackground(new RayColor(0, 0, 0, 0));
             _baseClip = new RectF(region.X, region.Y, region.Width, region.Height);
             _clipOrigin = new Vector2(region.X, region.Y);
             RemoveScissor();
-            Raylib.ClearBackground(new RayColor(0, 0, 0, 0));
             Rlgl.PushMatrix();
             Rlgl.Translatef(region.X, region.Y, 0f);
         }

@@ -208,11 +208,17 @@ public sealed unsafe class TextureAtlas : IDisposable
     /// enough, else in new space (the old stays unused until the next refill). Space comes in steps of
     /// half again, so a picture that grows or shrinks a little keeps its place. False when there is no room.
     /// </summary>
-    public bool TryPlacePicture(int id, int width, int height, long frame, out Region region)
+    /// <para>
+    /// <paramref name="space"/> is the whole space kept for it, to be cleared before drawing: an earlier,
+    /// larger drawing left there would otherwise be sampled just past the region's edge, where bilinear
+    /// filtering reaches half a texel out (a seam along the picture's edge when it lands between pixels).
+    /// </para>
+    public bool TryPlacePicture(int id, int width, int height, long frame, out Region region, out Region space)
     {
         if (_pictures.TryGetValue(id, out var slot) && slot.Width >= width && slot.Height >= height)
         {
             region = new Region(slot.Used.X, slot.Used.Y, width, height, width, height);
+            space = new Region(slot.Used.X, slot.Used.Y, slot.Width, slot.Height, slot.Width, slot.Height);
             _pictures[id] = slot with { Used = region };
             return true;
         }
@@ -220,10 +226,11 @@ public sealed unsafe class TextureAtlas : IDisposable
         int spaceWidth = PictureSpace(width), spaceHeight = PictureSpace(height);
         if (!Allocate(spaceWidth, spaceHeight, frame, out int x, out int y))
         {
-            region = default;
+            region = space = default;
             return false;
         }
         region = new Region(x, y, width, height, width, height);
+        space = new Region(x, y, spaceWidth, spaceHeight, spaceWidth, spaceHeight);
         _pictures.Add(id, new PictureSlot(region, spaceWidth, spaceHeight));
         return true;
     }
