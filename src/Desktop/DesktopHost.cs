@@ -40,6 +40,11 @@ public sealed class DesktopHost : IDisposable
     /// <summary>An unchanged window is presented again after this many frames (a second), in case it was lost.</summary>
     private const int ReshowEveryFrames = TargetFps;
     private bool _windowOpen;
+    private QuickClickWatcher? _quickClicks;
+    // Presses the X server reported that raylib's poll has not shown as a held button yet.
+    private int _unseenPresses;
+    // Keys that went down since the previous frame, from raylib's queue (which keeps presses a poll would miss).
+    private readonly List<KeyboardKey> _keysDown = new();
 
     public DesktopHost(HostOptions options)
     {
@@ -75,6 +80,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         // The loop paces itself (see Run): frames that present nothing must wait too, and raylib's wait spins.
         Raylib.SetTargetFPS(0);
+        _quickClicks = QuickClickWatcher.TryOpen();
 
         var fonts = FontAtlasSet.Load();
         Log.Message($"font: {fonts.Source}");
@@ -223,9 +229,14 @@ public sealed class DesktopHost : IDisposable
         bool touching = Raylib.GetTouchPointCount() > 0;
         var pixel = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         bool held = touching || Raylib.IsMouseButtonDown(MouseButton.Left);
-        input.SetPointer(PixelsToCanvas(pixel, width, height), held);
+        var position = PixelsToCanvas(pixel, width, height);
+        if (IsQuickClick(held)) input.PressAndRelease(position);
+        else input.SetPointer(position, held);
 
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.PressBack();
+        _keysDown.Clear();
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+            _keysDown.Add(key);
+        if (_keysDown.Contains(KeyboardKey.Escape)) input.PressBack();
         for (int codepoint = Raylib.GetCharPressed(); codepoint != 0; codepoint = Raylib.GetCharPressed())
         {
             if (codepoint < 32 || codepoint == 127) continue;
@@ -246,16 +257,36 @@ public sealed class DesktopHost : IDisposable
         PressIfTyped(KeyboardKey.Enter, InputKey.Enter);
         PressIfTyped(KeyboardKey.KpEnter, InputKey.Enter);
         bool control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        if (control && Raylib.IsKeyPressed(KeyboardKey.V))
+        if (control && _keysDown.Contains(KeyboardKey.V))
         {
             string clipboard = Raylib.GetClipboardText_();
             if (!string.IsNullOrEmpty(clipboard)) input.Paste(clipboard);
         }
     }
 
+    /// <summary>
+    /// Whether the X server reported a press and its release that raylib's poll never showed as held: the
+    /// whole click fell between two frames.
+    /// </summary>
+    private bool IsQuickClick(bool held)
+    {
+        if (_quickClicks == null) return false;
+        var (presses, releases) = _quickClicks.Drain();
+        if (held || Runtime.Input.PointerHeld)
+        {
+            _unseenPresses = 0;
+            return false;
+        }
+        _unseenPresses += presses;
+        if (_unseenPresses == 0 || releases == 0) return false;
+        _unseenPresses = 0;
+        // Raw events come from anywhere on the screen; only one over this window is ours.
+        return Raylib.IsCursorOnScreen();
+    }
+
     private void PressIfTyped(KeyboardKey key, InputKey mapped)
     {
-        if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) Runtime.Input.PressKey(mapped);
+        if (_keysDown.Contains(key) || Raylib.IsKeyPressedRepeat(key)) Runtime.Input.PressKey(mapped);
     }
 
     /// <summary>Window pixels (y-down, top-left origin) to canvas design units (y-up, centre origin).</summary>
@@ -272,6 +303,8 @@ public sealed class DesktopHost : IDisposable
         return new Vector2(width * 0.5f + canvas.X * scale, height * 0.5f - canvas.Y * scale);
     }
 
+    // A screenshot that cannot be written is logged and the run goes on: it is a tool's extra, never
+    // a reason to skip the save that follows it.
     private static void WriteScreenshot(string path)
     {
         // Read the frame before it is presented; TakeScreenshot would drop the folder from the path.
@@ -281,8 +314,14 @@ public sealed class DesktopHost : IDisposable
         {
             string? folder = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            // Opened here first, so a refusal is our one line rather than the library's and ours.
+            using (new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { }
             if (Raylib.ExportImage(image, path)) Log.Message($"screenshot: {path}");
             else Log.Error($"screenshot: could not write {path}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Error($"screenshot: could not write {path}: {ex.Message}");
         }
         finally
         {
@@ -298,6 +337,8 @@ public sealed class DesktopHost : IDisposable
         AudioOutput.Backend = NullAudioBackend.Instance;
         _kept?.Dispose();
         _kept = null;
+        _quickClicks?.Dispose();
+        _quickClicks = null;
         _renderer?.Dispose();
         _renderer = null;
         if (_windowOpen) Raylib.CloseWindow();

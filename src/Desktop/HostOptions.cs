@@ -56,12 +56,17 @@ public static class HostCommandLine
 {
     public static RootCommand Build(Func<HostOptions, int> run)
     {
-        var dataDir = new Option<string>("--data-dir")
+        var dataDir = new Option<string?>("--data-dir")
         {
             Description = "Folder for saved progress, service data and the log (default: ~/.local/share/numbloom)",
             HelpName = "DIR",
+            // An empty one is kept as it is, for the data folder's own check to refuse (exit code 2).
+            CustomParser = r => r.Tokens.Count > 0 && string.IsNullOrWhiteSpace(r.Tokens[0].Value) ? "" : ParsePath(r, "a folder"),
         };
-        var seed = new Option<int?>("--seed") { Description = "Seed for every random draw, for repeatable runs", HelpName = "N" };
+        var seed = new Option<int?>("--seed")
+        {
+            Description = "Seed for every random draw, for repeatable runs", HelpName = "N", CustomParser = ParseSeed,
+        };
         var window = new Option<(int, int)?>("--window")
         {
             Description = "Window size in pixels, e.g. 540x960 (default: 9:16 at 85% of the screen height)",
@@ -73,8 +78,9 @@ public static class HostCommandLine
         {
             Description = "Write the last frame to this PNG file before quitting (and the current one on SIGUSR1)",
             HelpName = "FILE",
+            CustomParser = r => ParsePath(r, "a file"),
         };
-        var gallery = new Option<bool>("--gallery") { Description = "Open the developer gallery of engine visuals" };
+        var gallery = new Option<bool>("--gallery") { Description = "Open the developer gallery of engine visuals", CustomParser = ParseSwitch };
         var rewardService = new Option<RewardServiceMode>("--reward-service")
         {
             Description = "Sandbox cash-reward service: open, closed or failing",
@@ -91,16 +97,21 @@ public static class HostCommandLine
             CustomParser = r => ParseChoice(r, AdFillMode.Fill,
                 ("fill", AdFillMode.Fill), ("nofill", AdFillMode.NoFill), ("fail", AdFillMode.Fail)),
         };
-        var shortAds = new Option<bool>("--short-ads") { Description = "Sandbox full-screen ads count down for only a moment" };
+        var shortAds = new Option<bool>("--short-ads")
+        {
+            Description = "Sandbox full-screen ads count down for only a moment", CustomParser = ParseSwitch,
+        };
 
         var report = new Option<bool>("--report")
         {
             Description = "Print a machine-readable line for each game event (scene, board, merges, lives, popups, buttons, ads)",
+            CustomParser = ParseSwitch,
         };
 
         var plainDrawing = new Option<bool>("--plain-drawing")
         {
             Description = "Draw each shape, glyph and picture on its own (slower; for comparing, or for a driver that mishandles render textures)",
+            CustomParser = ParseSwitch,
         };
 
         var fixedStep = new Option<bool>("--fixed-step")
@@ -114,11 +125,16 @@ public static class HostCommandLine
         };
         root.SetAction(parse => run(new HostOptions
         {
-            DataDir = parse.GetValue(dataDir) is { Length: > 0 } dir ? Path.GetFullPath(dir) : HostOptions.DefaultDataDir(),
+            DataDir = parse.GetValue(dataDir) switch
+            {
+                null => HostOptions.DefaultDataDir(),
+                { Length: 0 } => "",
+                var dir => Path.GetFullPath(dir),
+            },
             Seed = parse.GetValue(seed),
             Window = parse.GetValue(window),
             Frames = parse.GetValue(frames),
-            Screenshot = parse.GetValue(screenshot) is { Length: > 0 } shot ? Path.GetFullPath(shot) : null,
+            Screenshot = parse.GetValue(screenshot) is { } shot ? Path.GetFullPath(shot) : null,
             Gallery = parse.GetValue(gallery),
             RewardService = parse.GetValue(rewardService),
             Ads = parse.GetValue(ads),
@@ -138,6 +154,50 @@ public static class HostCommandLine
         return null;
     }
 
+    private static int? ParseSeed(ArgumentResult result)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int seed))
+            return seed;
+        result.AddError($"--seed expects a whole number such as 7 (from -2147483648 to 2147483647), not '{text}'");
+        return null;
+    }
+
+    // An empty path would quietly mean the current folder (or the default one); it is a mistake instead.
+    private static string? ParsePath(ArgumentResult result, string what)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        string name = OptionName(result);
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            result.AddError($"{name} expects the path of {what}, not an empty text");
+            return null;
+        }
+        try
+        {
+            _ = Path.GetFullPath(text);
+            return text;
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            result.AddError($"{name} expects the path of {what}, not '{text}'");
+            return null;
+        }
+    }
+
+    private static bool ParseSwitch(ArgumentResult result)
+    {
+        if (result.Tokens.Count == 0) return true;
+        string text = result.Tokens[0].Value;
+        if (string.Equals(text, "true", StringComparison.OrdinalIgnoreCase)) return true;
+        if (string.Equals(text, "false", StringComparison.OrdinalIgnoreCase)) return false;
+        result.AddError($"{OptionName(result)} is a switch and takes no value (or true or false), not '{text}'");
+        return false;
+    }
+
+    private static string OptionName(ArgumentResult result) =>
+        result.Parent is OptionResult option ? option.Option.Name : result.Argument.Name;
+
     private static int? ParseFrames(ArgumentResult result)
     {
         string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
@@ -151,7 +211,7 @@ public static class HostCommandLine
         string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
         foreach (var (name, value) in choices)
             if (string.Equals(name, text, StringComparison.OrdinalIgnoreCase)) return value;
-        result.AddError($"{result.Argument.Name}: '{text}' is not one of {string.Join(", ", choices.Select(c => c.Name))}");
+        result.AddError($"{OptionName(result)} expects one of {string.Join(", ", choices.Select(c => c.Name))}, not '{text}'");
         return fallback;
     }
 }

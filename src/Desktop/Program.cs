@@ -10,7 +10,40 @@ public static class Program
 {
     public static int Main(string[] args) => HostCommandLine.Build(Run).Parse(args).Invoke();
 
+    /// <summary>The data folder cannot be used (a file, not writable, not ours).</summary>
+    public const int DataFolderExitCode = 2;
+
+    /// <summary>Another copy of the program runs on the same data folder.</summary>
+    public const int FolderInUseExitCode = 3;
+
     private static int Run(HostOptions options)
+    {
+        // Whatever this process writes (log, stores, the services' databases) is the player's alone.
+        DataFolder.RestrictNewFiles();
+        if (DataFolder.Prepare(options.DataDir) is { } folderProblem)
+        {
+            Console.Error.WriteLine($"numbloom: {folderProblem}");
+            return DataFolderExitCode;
+        }
+        DataFolderLock? folderLock;
+        try
+        {
+            folderLock = DataFolderLock.TryAcquire(options.DataDir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"numbloom: the data folder {options.DataDir} cannot be locked: {ex.Message}");
+            return DataFolderExitCode;
+        }
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine($"numbloom: another copy of Numbloom is already running on the data folder {options.DataDir}");
+            return FolderInUseExitCode;
+        }
+        using (folderLock) return RunInFolder(options);
+    }
+
+    private static int RunInFolder(HostOptions options)
     {
         // Opening a window without a display kills the process inside raylib; say why and stop first.
         if (DesktopHost.DisplayProblem() is { } problem)

@@ -10,12 +10,6 @@ public interface ICashCollector
     float cashPP { get; }
 }
 
-/// <summary>Makes the flying gift over the game screen.</summary>
-public interface IFlyingGiftSpawner
-{
-    void spawnFlyingGift();
-}
-
 /// <summary>Shows a short message that fades in and out (the global canvas's toast).</summary>
 public interface IToastPresenter
 {
@@ -30,7 +24,6 @@ public interface IToastPresenter
 public static class GameServices
 {
     public static ICashCollector? cash;
-    public static IFlyingGiftSpawner? flyingGift;
     public static IRewardService? rewardService;
     public static IToastPresenter? toasts;
 
@@ -48,7 +41,6 @@ public static class GameServices
     public static void reset()
     {
         cash = null;
-        flyingGift = null;
         rewardService = null;
         toasts = null;
         adSdk = null;

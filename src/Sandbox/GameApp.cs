@@ -45,6 +45,8 @@ public static class GameApp
     private static void startReport(Runtime runtime, TextWriter output)
     {
         var reporter = GameReporter.install(runtime, output);
+        // It tells what is on screen, the ad in front of a suspended game included.
+        runtime.RunWhileSuspended(reporter.Node);
         // The full-screen ad is reported like a popup, so a test can tell when its close button is there.
         if (GameServices.adSdk is SandboxAdNetwork network && network.Node.FindChild(FullScreenAdView.NodeName) is { } adView)
             reporter.watchPanel(adView);

@@ -18,13 +18,19 @@ public sealed class GameRun : IDisposable
     private readonly string _shotPath;
     private int _shots;
 
-    private GameRun(NumbloomProcess program, string shotPath)
+    private GameRun(NumbloomProcess program, string shotPath, int windowWidth, int windowHeight)
     {
         Program = program;
         _shotPath = shotPath;
+        WindowWidth = windowWidth;
+        WindowHeight = windowHeight;
     }
 
     public NumbloomProcess Program { get; }
+
+    /// <summary>The window's size in pixels (<see cref="Width"/> x <see cref="Height"/> unless started with another).</summary>
+    public int WindowWidth { get; }
+    public int WindowHeight { get; }
 
     /// <summary>Canvas position of cell (0, 0) and the distance between cells, from the "grid:" line.</summary>
     public Vector2 GridOrigin { get; private set; }
@@ -35,6 +41,11 @@ public sealed class GameRun : IDisposable
     /// returning player (no first-run tour over the board); <paramref name="prefs"/> may store more first.
     /// </summary>
     public static GameRun Start(DisplayKind display, string folder, int seed, IEnumerable<string>? more = null,
+        IReadOnlyDictionary<string, string>? environment = null, Action<PreferenceStore>? prefs = null) =>
+        Start(display, folder, seed, Width, Height, more, environment, prefs);
+
+    /// <summary>The same in a window of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
+    public static GameRun Start(DisplayKind display, string folder, int seed, int width, int height, IEnumerable<string>? more = null,
         IReadOnlyDictionary<string, string>? environment = null, Action<PreferenceStore>? prefs = null)
     {
         var store = new PreferenceStore(Path.Combine(folder, "data"));
@@ -45,11 +56,11 @@ public sealed class GameRun : IDisposable
         string shot = Path.Combine(folder, "frame.png");
         var arguments = new List<string>
         {
-            "--report", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--window", $"{Width}x{Height}",
+            "--report", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--window", $"{width}x{height}",
             "--data-dir", Path.Combine(folder, "data"), "--screenshot", shot,
         };
         if (more != null) arguments.AddRange(more);
-        return new GameRun(NumbloomProcess.Start(display, arguments, environment), shot);
+        return new GameRun(NumbloomProcess.Start(display, arguments, environment), shot, width, height);
     }
 
     /// <summary>Waits for a line equal to <paramref name="line"/> from index <paramref name="from"/> on; fails with the output so far.</summary>
@@ -129,7 +140,7 @@ public sealed class GameRun : IDisposable
     /// </summary>
     public void ClickCanvas(Vector2 canvas)
     {
-        var pixel = ToPixels(canvas);
+        var pixel = DesktopHost.CanvasToPixels(canvas, WindowWidth, WindowHeight);
         int from = Program.LineCount;
         Program.Press(pixel.X, pixel.Y);
         try { Expect(l => l.StartsWith("pointer: down", StringComparison.Ordinal), "pointer: down", from); }

@@ -143,6 +143,27 @@ public sealed class GameWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_press_and_release_that_arrive_within_one_frame_still_tap_a_cell()
+    {
+        if (Skip(out var display)) return;
+        using var game = GameRun.Start(display, _folder, Seed, PlainBoard);
+
+        game.Expect("scene: Game");
+        var board = game.WaitForIdleBoard();
+        var (_, quiet) = MergeRule.Split(board);
+        var (row, col) = quiet[0];
+        int from = game.Program.LineCount;
+        var pixel = GameRun.ToPixels(game.CellCentre(row, col));
+        game.Program.QuickClick(pixel.X, pixel.Y);
+
+        var after = game.WaitForIdleBoard(from);
+        var expected = (int[,])board.Clone();
+        expected[row, col]++;
+        Assert.Equal(MergeRule.Show(expected), MergeRule.Show(after));
+        game.Expect("lives: 4", from);
+    }
+
+    [Fact]
     public void A_lost_game_doubles_its_diamonds_for_a_watched_video_and_starts_again()
     {
         if (Skip(out var display)) return;
@@ -191,9 +212,14 @@ public sealed class GameWindowTests : IDisposable
         game.Expect("popup: SandboxFullScreenAd opened", x2);
         var adShot = game.Snapshot();
         AssertChanged(popupShot, adShot, GameRun.Box(new Vector2(0f, 0f), 600f), "the full-screen ad");
+        // The game waits behind the ad; only once it is closed does the doubling count up on screen.
+        game.Expect(l => l.StartsWith("button: SandboxFullScreenAd/Close at ", StringComparison.Ordinal), "the ad's close button", x2);
+        Thread.Sleep(500);
+        Assert.DoesNotContain(game.Program.Lines.Skip(x2), l => l == "ad: finished" || l == $"diamonds: {2 * reward}");
         game.ClickButton("SandboxFullScreenAd/Close", x2);
         game.Expect("popup: SandboxFullScreenAd closed", x2);
-        game.Expect($"diamonds: {2 * reward}", x2);
+        int finished = game.IndexOf("ad: finished", x2);
+        game.Expect($"diamonds: {2 * reward}", finished);
 
         // Then a new game: the scene again, a full board, full lives and no score.
         int again = game.IndexOf("scene: Game", x2);

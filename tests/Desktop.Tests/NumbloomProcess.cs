@@ -182,6 +182,12 @@ public sealed class NumbloomProcess : IDisposable
 
     public void Release() => RunOnDisplay("xdotool", "mouseup", "1");
 
+    /// <summary>Press and release in one go, as a touchpad tap sends them: both reach the program between two frames.</summary>
+    public void QuickClick(float x, float y) =>
+        RunOnDisplay("xdotool", "mousemove", "--window", Window(),
+            ((int)MathF.Round(x)).ToString(CultureInfo.InvariantCulture), ((int)MathF.Round(y)).ToString(CultureInfo.InvariantCulture),
+            "mousedown", "1", "mouseup", "1");
+
     private string Window() =>
         _window ??= RunOnDisplay("xdotool", "search", "--sync", "--pid", ProgramPid.ToString(CultureInfo.InvariantCulture))
             .Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];

@@ -20,6 +20,10 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private readonly List<int> _finished = new();
     private readonly Stack<Voice> _spareVoices = new();
     private readonly float[] _chunk = new float[StreamChunkFrames];
+    // What SuspendAll stopped, so ResumeAll starts exactly those again.
+    private readonly List<Voice> _suspendedVoices = new();
+    private readonly List<Sound> _suspendedOneShots = new();
+    private bool _suspended;
 
     private RaylibAudioBackend()
     {
@@ -133,6 +137,44 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         _spareVoices.Push(v);
     }
 
+    public void SuspendAll()
+    {
+        if (_suspended) return;
+        _suspended = true;
+        foreach (var v in _voices.Values)
+        {
+            if (v.Paused) continue;
+            if (v.Streams) Raylib.PauseAudioStream(v.Stream);
+            else Raylib.PauseSound(v.Alias);
+            _suspendedVoices.Add(v);
+        }
+        foreach (var ring in _oneShots.Values)
+        {
+            foreach (var alias in ring.Aliases)
+            {
+                if (!Raylib.IsSoundPlaying(alias)) continue;
+                Raylib.PauseSound(alias);
+                _suspendedOneShots.Add(alias);
+            }
+        }
+    }
+
+    public void ResumeAll()
+    {
+        if (!_suspended) return;
+        _suspended = false;
+        foreach (var v in _suspendedVoices)
+        {
+            // A voice stopped or paused on its own meanwhile stays as it was left.
+            if (v.Clip == null || v.Paused) continue;
+            if (v.Streams) Raylib.ResumeAudioStream(v.Stream);
+            else Raylib.ResumeSound(v.Alias);
+        }
+        foreach (var alias in _suspendedOneShots) Raylib.ResumeSound(alias);
+        _suspendedVoices.Clear();
+        _suspendedOneShots.Clear();
+    }
+
     /// <summary>Once a frame: refill looping streams and let go of voices that have played out.</summary>
     public void Update()
     {
@@ -142,7 +184,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             {
                 if (Raylib.IsAudioStreamProcessed(v.Stream)) Feed(v);
             }
-            else if (!v.Paused && !Raylib.IsSoundPlaying(v.Alias)) _finished.Add(id);
+            else if (!v.Paused && !_suspended && !Raylib.IsSoundPlaying(v.Alias)) _finished.Add(id);
         }
         for (int i = 0; i < _finished.Count; i++) Stop(_finished[i]);
         _finished.Clear();

@@ -13,6 +13,11 @@ public interface IAudioBackend
     void Resume(int voice);
     void Stop(int voice);
     void OneShot(AudioClip clip, float volume, float pitch);
+
+    /// <summary>Holds every sound where it is (the game is suspended); <see cref="ResumeAll"/> lets them go on.</summary>
+    void SuspendAll() { }
+
+    void ResumeAll() { }
 }
 
 /// <summary>Plays nothing: the game runs silent.</summary>
@@ -29,7 +34,7 @@ public sealed class NullAudioBackend : IAudioBackend
     public void OneShot(AudioClip clip, float volume, float pitch) { }
 }
 
-public enum AudioCall { Play, OneShot, SetVolume, SetPitch, Pause, Resume, Stop }
+public enum AudioCall { Play, OneShot, SetVolume, SetPitch, Pause, Resume, Stop, SuspendAll, ResumeAll }
 
 /// <summary>One call a source made. One-shots have voice 0; the clip name is that of the voice's clip.</summary>
 public readonly record struct AudioRecord(
@@ -70,6 +75,8 @@ public sealed class RecordingAudioBackend : IAudioBackend
     public void SetPitch(int voice, float pitch) => RecordVoice(AudioCall.SetPitch, voice, pitch: pitch);
     public void Pause(int voice) => RecordVoice(AudioCall.Pause, voice);
     public void Resume(int voice) => RecordVoice(AudioCall.Resume, voice);
+    public void SuspendAll() => RecordVoice(AudioCall.SuspendAll, 0);
+    public void ResumeAll() => RecordVoice(AudioCall.ResumeAll, 0);
 
     public void Stop(int voice)
     {

@@ -32,6 +32,18 @@ public sealed class InputState
         PointerHeld = held;
     }
 
+    /// <summary>
+    /// A press and its release that both came since the previous frame (a touchpad tap, a quick finger):
+    /// delivered as a press and a release in this one frame, so it is still a click.
+    /// </summary>
+    public void PressAndRelease(Vector2 designPosition)
+    {
+        PointerPosition = designPosition;
+        if (PointerHeld) return;
+        PointerPressedThisFrame = true;
+        PointerReleasedThisFrame = true;
+    }
+
     public void MovePointer(Vector2 designPosition) => PointerPosition = designPosition;
     public void PressBack() => BackPressedThisFrame = true;
     public void PressKey(InputKey key) => _keys.Add(key);

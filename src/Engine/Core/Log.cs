@@ -1,4 +1,5 @@
 using System.Text;
+using Numbloom.Engine.Storage;
 
 namespace Numbloom.Engine;
 
@@ -6,15 +7,28 @@ public enum LogLevel { Message, Warning, Error }
 
 /// <summary>
 /// The log facade: three levels, written to the console and, once a data folder is known, to a log file.
-/// Sinks are plain delegates so tests can capture lines.
+/// Sinks are plain delegates so tests can capture lines. Logging never throws: a log file that cannot be
+/// written is dropped (the terminal keeps every line), and a terminal that is gone is skipped, because a
+/// fault that is being logged must not become a second fault.
 /// </summary>
 public static class Log
 {
+    public const string FileName = "numbloom.log";
+
     private static readonly object Gate = new();
+    private static readonly UTF8Encoding Utf8 = new(false);
     private static StreamWriter? _file;
+    private static string? _filePath;
+    private static long _fileBytes;
     private static readonly List<Action<LogLevel, string>> Sinks = new();
 
     public static bool WriteToConsole { get; set; } = true;
+
+    /// <summary>The file lines go to, or null when they go to the terminal only.</summary>
+    public static string? FilePath
+    {
+        get { lock (Gate) return _file != null ? _filePath : null; }
+    }
 
     public static void Message(string text) => Write(LogLevel.Message, text);
     public static void Warning(string text) => Write(LogLevel.Warning, text);
@@ -31,15 +45,17 @@ public static class Log
         lock (Gate) Sinks.Remove(sink);
     }
 
-    /// <summary>Appends every later line to "numbloom.log" in the given folder.</summary>
-    public static void OpenFile(string folder)
+    /// <summary>
+    /// Appends every later line to "numbloom.log" in the given folder (owner-only, rolled over at 1 MB with
+    /// three old copies kept). False, with a line on the terminal, when the file cannot be opened.
+    /// </summary>
+    public static bool OpenFile(string folder)
     {
         lock (Gate)
         {
-            _file?.Dispose();
-            Directory.CreateDirectory(folder);
-            var stream = new FileStream(Path.Combine(folder, "numbloom.log"), FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+            CloseFileLocked();
+            _filePath = Path.Combine(folder, FileName);
+            return OpenFileLocked();
         }
     }
 
@@ -47,23 +63,85 @@ public static class Log
     {
         lock (Gate)
         {
-            _file?.Dispose();
-            _file = null;
+            CloseFileLocked();
+            _filePath = null;
         }
+    }
+
+    private static bool OpenFileLocked()
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(_filePath!)!);
+            PrivateFiles.RollOverIfFull(_filePath!);
+            var stream = new FileStream(_filePath!, PrivateFiles.AppendOptions());
+            PrivateFiles.Restrict(_filePath!);
+            _fileBytes = stream.Length;
+            _file = new StreamWriter(stream, Utf8) { AutoFlush = true };
+            return true;
+        }
+        catch (Exception ex)
+        {
+            _file = null;
+            ToTerminal(LogLevel.Error, $"log: cannot write {_filePath} ({ex.Message}); logging to the terminal only");
+            return false;
+        }
+    }
+
+    private static void CloseFileLocked()
+    {
+        var file = _file;
+        _file = null;
+        try { file?.Dispose(); }
+        catch (Exception) { /* the lines it held are on the terminal too */ }
     }
 
     private static void Write(LogLevel level, string text)
     {
         lock (Gate)
         {
-            string tag = level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
-            if (WriteToConsole)
+            if (WriteToConsole) ToTerminal(level, text);
+            if (_file != null) ToFile(level, text);
+            for (int i = 0; i < Sinks.Count; i++)
             {
-                var writer = level == LogLevel.Message ? Console.Out : Console.Error;
-                writer.WriteLine($"[{tag}] {text}");
+                try { Sinks[i](level, text); }
+                catch (Exception) { /* a listener's fault is not the caller's */ }
             }
-            _file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{tag}] {text}");
-            for (int i = 0; i < Sinks.Count; i++) Sinks[i](level, text);
+        }
+    }
+
+    private static string Tag(LogLevel level) => level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
+
+    private static void ToTerminal(LogLevel level, string text)
+    {
+        try
+        {
+            var writer = level == LogLevel.Message ? Console.Out : Console.Error;
+            writer.WriteLine($"[{Tag(level)}] {text}");
+        }
+        catch (Exception) { /* no terminal to tell */ }
+    }
+
+    private static void ToFile(LogLevel level, string text)
+    {
+        string line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{Tag(level)}] {text}";
+        try
+        {
+            if (_fileBytes >= PrivateFiles.RollOverBytes)
+            {
+                CloseFileLocked();
+                PrivateFiles.RollOver(_filePath!);
+                if (!OpenFileLocked()) return;
+            }
+            _file!.WriteLine(line);
+            _fileBytes += Utf8.GetByteCount(line) + 1;
+        }
+        catch (Exception ex)
+        {
+            CloseFileLocked();
+            // The line itself reaches the terminal, even when the console was turned off for tests.
+            if (!WriteToConsole) ToTerminal(level, text);
+            ToTerminal(LogLevel.Error, $"log: cannot write {_filePath} ({ex.Message}); logging to the terminal only");
         }
     }
 }

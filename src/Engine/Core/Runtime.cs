@@ -37,6 +37,8 @@ public sealed class Runtime
     private readonly List<Node> _pendingDestroy = new();
     private readonly List<(Node node, double at)> _delayedDestroy = new();
     private string? _sceneToLoad;
+    private Node? _suspendedBy;
+    private readonly List<Node> _runWhileSuspended = new();
     // Set when a whole tree was destroyed outside the pending list, so the next pass sweeps tween links.
     private bool _treeDestroyed;
 
@@ -128,12 +130,49 @@ public sealed class Runtime
         _pendingDestroy.Add(node);
     }
 
+    /// <summary>Real seconds since the previous frame, whether or not the game is suspended.</summary>
+    public float HostDeltaTime { get; private set; }
+
+    /// <summary>True while something in front of the game (a full-screen ad) holds it still.</summary>
+    public bool IsSuspended => _suspendedBy != null;
+
+    /// <summary>
+    /// Holds the game still, as a phone does while a full-screen ad is in front: from the next frame on only
+    /// <paramref name="keeper"/>'s subtree is updated and takes input, no game or real time passes, no routine,
+    /// delayed call, tween or main-thread callback runs, and every sound is held where it is.
+    /// </summary>
+    public void Suspend(Node keeper)
+    {
+        if (_suspendedBy == keeper) return;
+        bool wasSuspended = _suspendedBy != null;
+        _suspendedBy = keeper;
+        if (!wasSuspended) Audio.AudioOutput.Backend.SuspendAll();
+    }
+
+    /// <summary>Lets the game go on from where <see cref="Suspend"/> held it.</summary>
+    public void Resume()
+    {
+        if (_suspendedBy == null) return;
+        _suspendedBy = null;
+        Audio.AudioOutput.Backend.ResumeAll();
+    }
+
+    /// <summary>A node that watches the run (a report writer) and goes on while the game is suspended.</summary>
+    public void RunWhileSuspended(Node node)
+    {
+        if (!_runWhileSuspended.Contains(node)) _runWhileSuspended.Add(node);
+    }
+
     /// <summary>Runs one pass of the frame loop.</summary>
     public void Frame()
     {
         double now = _clock.NowSeconds;
-        Time.Step(now - _lastClock);
+        double step = now - _lastClock;
         _lastClock = now;
+        HostDeltaTime = (float)Math.Max(0, step);
+        if (_suspendedBy != null && SuspendedFrame(_suspendedBy)) return;
+
+        Time.Step(step);
 
         Pointer.Process();
 
@@ -149,6 +188,24 @@ public sealed class Runtime
         RunDestroys();
         if (_sceneToLoad != null) ApplySceneLoad();
         Input.EndFrame();
+    }
+
+    private bool SuspendedFrame(Node keeper)
+    {
+        if (keeper.IsDestroyed)
+        {
+            Resume();
+            return false;
+        }
+        Pointer.Process(keeper);
+        UpdateTree(keeper);
+        for (int i = _runWhileSuspended.Count - 1; i >= 0; i--)
+        {
+            if (_runWhileSuspended[i].IsDestroyed) _runWhileSuspended.RemoveAt(i);
+            else UpdateTree(_runWhileSuspended[i]);
+        }
+        Input.EndFrame();
+        return true;
     }
 
     public void Render(IRenderer renderer) => SceneRenderer.Draw(this, renderer);

@@ -20,6 +20,9 @@ public sealed class TemplateRegistry
 
     public bool Has(string path) => _builders.ContainsKey(path);
 
+    /// <summary>The registered paths, for tools and tests that go through every template of a folder.</summary>
+    public IEnumerable<string> Paths => _builders.Keys;
+
     /// <summary>
     /// Builds the template under <paramref name="parent"/>. A missing template, or a builder that fails,
     /// is logged and answered with null.

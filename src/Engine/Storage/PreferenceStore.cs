@@ -4,6 +4,9 @@ using System.Text.Json;
 
 namespace Numbloom.Engine.Storage;
 
+/// <summary>The kinds of value the preference store keeps.</summary>
+public enum PrefKind : byte { Int, Float, String, IntArray }
+
 /// <summary>
 /// A persistent map from text keys to integers, floats, texts and integer arrays, kept in one JSON file.
 /// Changes live in memory until <see cref="Save"/>, which replaces the file atomically: a crash at any
@@ -14,6 +17,9 @@ public sealed partial class PreferenceStore
     public const string DefaultFileName = "prefs.json";
     private const string TempSuffix = ".tmp";
     private const int FormatVersion = 1;
+
+    /// <summary>A store file larger than this is not read: it is kept aside like an unreadable one.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
 
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
 
@@ -74,48 +80,88 @@ public sealed partial class PreferenceStore
     /// <summary>
     /// Writes the whole store: a temporary file in the same folder, flushed to disk, renamed over the
     /// store's file, then the folder itself flushed so the rename survives a power cut.
-    /// Returns false (and logs) when the disk refused.
+    /// Returns false (and logs) when the disk refused; the next save tries again from the start.
     /// </summary>
     public bool Save()
     {
         if (FilePath == null) return true;
-        string tempPath = FilePath + TempSuffix;
+        string? tempPath = null;
         try
         {
             Directory.CreateDirectory(Folder!);
+            tempPath = FreeTempPath();
             using (var stream = new FileStream(tempPath, OwnerOnlyOptions()))
             {
                 if (!OperatingSystem.IsWindows())
-                    File.SetUnixFileMode(tempPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                    File.SetUnixFileMode(tempPath, PrivateFiles.FileMode);
                 WriteJson(stream);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(tempPath, FilePath, overwrite: true);
             FlushFolder(Folder!);
+            LastSaveError = null;
             return true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex)
         {
+            SaveFailures++;
+            LastSaveError = ex.Message;
             Log.Error($"preference store: save to {FilePath} failed: {ex.Message}");
-            TryDelete(tempPath);
+            if (tempPath != null) ClearEntry(tempPath);
             return false;
         }
     }
 
+    /// <summary>How many saves of this run the disk refused.</summary>
+    public int SaveFailures { get; private set; }
+
+    /// <summary>Why the last save failed, or null when it succeeded (or none was tried).</summary>
+    public string? LastSaveError { get; private set; }
+
+    /// <summary>
+    /// Set when the file on disk could not be read at all (or was too large) and was kept aside: the store
+    /// started from defaults, and the player should be told. Null when the file was read or was absent.
+    /// </summary>
+    public string? LoadProblem { get; private set; }
+
+    /// <summary>Where an unreadable file was kept, or null.</summary>
+    public string? KeptAsidePath { get; private set; }
+
+    /// <summary>The kind of value stored under <paramref name="key"/>, or null when absent.</summary>
+    public PrefKind? KindOf(string key) => _entries.TryGetValue(key, out var e) ? (PrefKind)e.Kind : null;
+
+    // The usual temporary name, cleared of whatever a crash or a stranger left there (a file, a link, an
+    // empty folder); when it cannot be cleared, a numbered one beside it.
+    private string FreeTempPath()
+    {
+        string usual = FilePath + TempSuffix;
+        if (ClearEntry(usual)) return usual;
+        for (int n = 1; n < 100; n++)
+        {
+            string other = $"{usual}.{n}";
+            if (ClearEntry(other)) return other;
+        }
+        throw new IOException($"no temporary file can be made beside {FilePath}");
+    }
+
     private static FileStreamOptions OwnerOnlyOptions()
     {
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        // CreateNew: never write through an entry that appeared since it was cleared (a link, say).
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = PrivateFiles.FileMode;
         return options;
     }
 
     private void Load()
     {
         // A temporary file is only ever left by a save that did not reach its rename; the store's file is intact.
-        TryDelete(FilePath + TempSuffix);
+        ClearStaleTempEntries();
         if (!File.Exists(FilePath)) return;
         try
         {
+            long length = new FileInfo(FilePath!).Length;
+            if (length > MaxFileBytes)
+                throw new FormatException($"it is {length / 1024} KB, more than the {MaxFileBytes / 1024} KB a store may be");
             byte[] bytes = File.ReadAllBytes(FilePath!);
             ReadJson(bytes);
         }
@@ -124,6 +170,8 @@ public sealed partial class PreferenceStore
         {
             _entries.Clear();
             string? keptAs = MoveAside();
+            KeptAsidePath = keptAs;
+            LoadProblem = ex.Message;
             Log.Warning(keptAs != null
                 ? $"preference store: {FilePath} is unreadable ({ex.Message}); kept as {keptAs}, starting from defaults"
                 : $"preference store: {FilePath} is unreadable ({ex.Message}) and could not be moved aside; starting from defaults");
@@ -143,6 +191,36 @@ public sealed partial class PreferenceStore
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return null;
+        }
+    }
+
+    private void ClearStaleTempEntries()
+    {
+        ClearEntry(FilePath + TempSuffix);
+        try
+        {
+            foreach (var entry in Directory.EnumerateFileSystemEntries(Folder!, Path.GetFileName(FilePath) + TempSuffix + ".*"))
+                ClearEntry(entry);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A folder that cannot be listed cannot be saved to either; the first save says so.
+        }
+    }
+
+    /// <summary>Removes a file, a link or an empty folder at <paramref name="path"/>; true when nothing is left there.</summary>
+    private static bool ClearEntry(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.LinkTarget != null || info.Exists) File.Delete(path);
+            else if (Directory.Exists(path)) Directory.Delete(path, recursive: false);
+            return !Path.Exists(path) && new FileInfo(path).LinkTarget == null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 
@@ -184,37 +262,72 @@ public sealed partial class PreferenceStore
         using var doc = JsonDocument.Parse(bytes);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
-        if (!root.TryGetProperty("version", out var version) || version.GetInt32() != FormatVersion)
+        if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number
+            || !version.TryGetInt32(out int number) || number != FormatVersion)
             throw new FormatException("unknown format version");
         foreach (var kind in AllKinds)
         {
             if (!root.TryGetProperty(SectionName(kind), out var section)) continue;
+            if (section.ValueKind != JsonValueKind.Object)
+            {
+                Log.Warning($"preference store: {FilePath}: the \"{SectionName(kind)}\" section is not a map; its values read as defaults");
+                continue;
+            }
+            // One bad value costs only its own key.
             foreach (var item in section.EnumerateObject())
-                _entries[item.Name] = ReadEntry(kind, item.Value);
+            {
+                if (TryReadEntry(kind, item.Value, out var entry)) _entries[item.Name] = entry;
+                else
+                    Log.Warning($"preference store: {FilePath}: \"{item.Name}\" holds {Describe(item.Value)}, not {KindName(kind)}; it reads as its default");
+            }
         }
     }
 
-    private static Entry ReadEntry(EntryKind kind, JsonElement value) => kind switch
+    private static bool TryReadEntry(EntryKind kind, JsonElement value, out Entry entry)
     {
-        EntryKind.Int => new Entry { Kind = kind, Int = value.GetInt32() },
-        EntryKind.Float => new Entry
+        entry = new Entry { Kind = kind };
+        switch (kind)
         {
-            Kind = kind,
-            Float = value.ValueKind == JsonValueKind.String
-                ? float.Parse(value.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)
-                : value.GetSingle(),
-        },
-        EntryKind.String => new Entry { Kind = kind, Text = value.GetString() ?? throw new FormatException("null text") },
-        _ => new Entry { Kind = kind, Ints = ReadInts(value) },
+            case EntryKind.Int:
+                return value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out entry.Int);
+            case EntryKind.Float:
+                if (value.ValueKind == JsonValueKind.Number) return value.TryGetSingle(out entry.Float) && float.IsFinite(entry.Float);
+                return value.ValueKind == JsonValueKind.String
+                       && float.TryParse(value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out entry.Float);
+            case EntryKind.String:
+                if (value.ValueKind != JsonValueKind.String) return false;
+                entry.Text = value.GetString()!;
+                return true;
+            default:
+                if (value.ValueKind != JsonValueKind.Array) return false;
+                var ints = new int[value.GetArrayLength()];
+                int i = 0;
+                foreach (var v in value.EnumerateArray())
+                    if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out ints[i++])) return false;
+                entry.Ints = ints;
+                return true;
+        }
+    }
+
+    private static string Describe(JsonElement value) => value.ValueKind switch
+    {
+        JsonValueKind.Number => "the number " + Clip(value.GetRawText()),
+        JsonValueKind.String => "the text " + Clip(value.GetRawText()),
+        JsonValueKind.Array => "a list",
+        JsonValueKind.Object => "a map",
+        JsonValueKind.True or JsonValueKind.False => "a yes/no value",
+        _ => "nothing",
     };
 
-    private static int[] ReadInts(JsonElement array)
+    private static string Clip(string text) => text.Length <= 40 ? text : text[..40] + "...";
+
+    private static string KindName(EntryKind kind) => kind switch
     {
-        var result = new int[array.GetArrayLength()];
-        int i = 0;
-        foreach (var v in array.EnumerateArray()) result[i++] = v.GetInt32();
-        return result;
-    }
+        EntryKind.Int => "a whole number",
+        EntryKind.Float => "a number",
+        EntryKind.String => "a text",
+        _ => "a list of whole numbers",
+    };
 
     private static readonly EntryKind[] AllKinds = { EntryKind.Int, EntryKind.Float, EntryKind.String, EntryKind.IntArray };
 
@@ -225,12 +338,6 @@ public sealed partial class PreferenceStore
         EntryKind.String => "string",
         _ => "int_array",
     };
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-    }
 
     // Without this the rename may still sit in the folder's unwritten metadata after Save returns.
     private static void FlushFolder(string folder)
@@ -256,7 +363,7 @@ public sealed partial class PreferenceStore
     [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
     private static partial int close(int fd);
 
-    private enum EntryKind : byte { Int, Float, String, IntArray }
+    private enum EntryKind : byte { Int = PrefKind.Int, Float = PrefKind.Float, String = PrefKind.String, IntArray = PrefKind.IntArray }
 
     private struct Entry
     {

@@ -12,6 +12,7 @@ public sealed class PointerRouter
     private readonly Runtime _runtime;
     private readonly PointerEventData _event = new();
     private Node? _pressTarget;
+    private Node? _only;
     private Vector2 _lastPosition;
 
     internal PointerRouter(Runtime runtime) => _runtime = runtime;
@@ -27,11 +28,23 @@ public sealed class PointerRouter
     /// <summary>The input field that receives typing, or null.</summary>
     public InputField? FocusedField { get; private set; }
 
-    internal void Process()
+    /// <summary>Delivers the frame's input; with <paramref name="only"/> set, nothing outside its subtree gets any.</summary>
+    internal void Process(Node? only = null)
     {
         var input = _runtime.Input;
         Canvases.Collect(_runtime, _runtime.ScreenPixels.X, _runtime.ScreenPixels.Y);
         var position = input.PointerPosition;
+        _only = only;
+        if (only != null)
+        {
+            // The game beneath is held still: no back key, no typing, and a press it held is let go of.
+            if (_pressTarget != null && !IsUnder(_pressTarget, only)) _pressTarget = null;
+            if (input.PointerPressedThisFrame) Press(position);
+            if (input.PointerReleasedThisFrame) Release(position);
+            _lastPosition = position;
+            _only = null;
+            return;
+        }
 
         if (input.PointerPressedThisFrame) Press(position);
         else if (input.PointerHeld && _pressTarget != null && position != _lastPosition) Drag(position);
@@ -73,6 +86,7 @@ public sealed class PointerRouter
         // Top-most first: the last canvas in draw order, the last child, the last component.
         for (int i = Canvases.Count - 1; i >= 0; i--)
         {
+            if (_only != null && !IsUnder(Canvases[i].Node, _only)) continue;
             var hit = new Hit();
             if (RaycastNode(Canvases[i].Node, Matrix3x2.Identity, position, false, default, true, ref hit))
             {
@@ -149,6 +163,13 @@ public sealed class PointerRouter
             hit.Interactable = interactable;
             return true;
         }
+        return false;
+    }
+
+    private static bool IsUnder(Node node, Node ancestor)
+    {
+        for (var n = node; n != null; n = n.Parent)
+            if (n == ancestor) return true;
         return false;
     }
 

@@ -320,6 +320,6 @@ public sealed partial class GameController : Component
     {
         if (!isRdmEnabled) return;
         if (!AdManager.isRewardedAdReady()) return;
-        GameServices.flyingGift?.spawnFlyingGift();
+        if (CanvasGlobal.instanceTransform is { } canvas) Templates.Instantiate(FlyingGift.TEMPLATE, canvas);
     }
 }

@@ -11,7 +11,7 @@ public static class GameProgress
     public static void init()
     {
         listHighscore.Clear();
-        listHighscore.AddRange(Prefs.GetIntArray(KEY_LIST_HIGHSCORE));
+        listHighscore.AddRange(StoredValues.readIntArray(KEY_LIST_HIGHSCORE, StoredKeys.HIGHSCORE_MIN, int.MaxValue, MAX_HIGHSCORES));
     }
 
     public static int getBestScore() => listHighscore.Count > 0 ? listHighscore[0] : 0;

@@ -38,6 +38,7 @@ public static class GameScene
         add(GameController.RAINBOW_BLAST_TEMPLATE, EffectArt.buildRainbowBlast);
         add(GameController.HAMMER_BLAST_TEMPLATE, EffectArt.buildHammerBlast);
         add(CellPP.EXPLOSION_TEMPLATE, EffectArt.buildCashExplosion);
+        FlyingGiftArt.register();
         var pictures = SuitPictures.all;
         for (int i = 0; i < pictures.Count; i++)
         {
@@ -90,6 +91,10 @@ public static class GameScene
         controller.cellContainer = cellContainer;
         controller.boardRoot = boardRoot;
         controller.floatingScoreContainer = floatingContainer;
+        // The milestone strip rises from below the screen to just above the boosters.
+        var strip = NumberRewardArt.build(hudBottom);
+        strip.Node.LocalPosition = new Vector2(0f, 60f);
+        controller.numberRewardUIDirector = strip.Node;
         var pictures = SuitPictures.all;
         for (int i = 0; i < pictures.Count; i++) controller.listSuitData.Add(suitData(pictures[i]));
 

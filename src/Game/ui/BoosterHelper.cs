@@ -20,19 +20,23 @@ public static class BoosterHelper
 
     public static void init()
     {
-        boosterCount[BoosterType.NumberUp] = Prefs.GetInt(KeyNumberUp, DEFAULT_COUNT);
-        boosterCount[BoosterType.Rearrange] = Prefs.GetInt(KeyRearrange, DEFAULT_COUNT);
-        boosterCount[BoosterType.Hammer] = Prefs.GetInt(KeyHammer, DEFAULT_COUNT);
+        boosterCount[BoosterType.NumberUp] = StoredKeys.booster(KeyNumberUp).read();
+        boosterCount[BoosterType.Rearrange] = StoredKeys.booster(KeyRearrange).read();
+        boosterCount[BoosterType.Hammer] = StoredKeys.booster(KeyHammer).read();
     }
 
     public static int getCount(BoosterType type) => boosterCount.TryGetValue(type, out int count) ? count : 0;
 
-    /// <summary>Adds <paramref name="amount"/> to the count and stores it; the caller announces the change.</summary>
+    /// <summary>
+    /// Adds <paramref name="amount"/> to the count (stopping at 0 and at the largest whole number) and stores
+    /// it; the caller announces the change.
+    /// </summary>
     public static void update(BoosterType type, int amount)
     {
-        int count = getCount(type) + amount;
+        var stored = StoredKeys.booster(storeKey(type));
+        int count = stored.add(getCount(type), amount);
         boosterCount[type] = count;
-        Prefs.SetInt(storeKey(type), count);
+        stored.write(count);
         Prefs.Save();
     }
 

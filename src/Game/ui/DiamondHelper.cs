@@ -13,14 +13,17 @@ public static class DiamondHelper
 
     public static readonly IReadOnlyList<DiamondPack> diamondPacks = new[] { new DiamondPack(Currency.Ad, 1000, "Free") };
 
-    public static void initDiamonds() => diamonds = Prefs.GetInt(KEY_DIAMONDS, 0);
+    public static void initDiamonds() => diamonds = StoredKeys.diamonds.read();
 
-    /// <summary>Adds <paramref name="amount"/> (may be negative; no lower bound) and stores the balance.</summary>
+    /// <summary>
+    /// Adds <paramref name="amount"/> (may be negative) and stores the balance, which stops at 0 and at the
+    /// largest whole number rather than wrapping round.
+    /// </summary>
     public static void update(int amount)
     {
         if (amount == 0) return;
-        diamonds += amount;
-        Prefs.SetInt(KEY_DIAMONDS, diamonds);
+        diamonds = StoredKeys.diamonds.add(diamonds, amount);
+        StoredKeys.diamonds.write(diamonds);
         Prefs.Save();
     }
 

@@ -32,6 +32,9 @@ public sealed class TutorialDirector : Component
     public const float FIRST_TOUCH_DELAY = 1f;
     public const float END_DELAY = 0.5f;
 
+    /// <summary>From the top-right corner: below the HUD's top band, so the diamond counter stays in sight.</summary>
+    public static readonly Vector2 SKIP_POSITION = new(-150f, -350f);
+
     public TouchDownOneTime? touchReceiver;
     public readonly List<TutorialItem> tutorialItems = new();
     public Action? onTutEndedOrSkipped;
@@ -43,8 +46,16 @@ public sealed class TutorialDirector : Component
     private bool _ending;
     private Action? _pageShown;
 
+    /// <summary>Every tutorial on screen, for tools that follow the run (the reporter).</summary>
+    public static readonly List<TutorialDirector> live = new();
+
+    public bool isEnding => _ending;
+
+    protected override void OnDestroy() => live.Remove(this);
+
     protected override void Awake()
     {
+        live.Add(this);
         if (touchReceiver != null) touchReceiver.onTouchDown = nextPage;
         for (int i = 0; i < tutorialItems.Count; i++) tutorialItems[i].wire();
         if (tutorialItems.Count > 0) showPage(0, 0f, null);
@@ -116,6 +127,8 @@ public sealed class TutorialDirector : Component
     {
         var root = Ui.CreateStretched(parent, name);
         root.SetActive(false);
+        // Cards and buttons are laid out for the design width; narrow windows see them scaled down.
+        FitLayer.attach(root);
         var director = root.AddComponent<TutorialDirector>();
         var receiver = Ui.CreateStretched(root, "TouchReceiver").AddComponent<Image>();
         receiver.Color = Color.FromRgb(0x0B1B33, 0.72f);
@@ -138,7 +151,7 @@ public sealed class TutorialDirector : Component
             PopupArt.bodyText(card.Node, pageTexts[i], new Vector2(780f, 300f), new Vector2(0f, -10f), 50f);
             Ui.CreateLabel(page, "TextTapHint", "Tap to continue", 42f, Color.White.WithAlpha(0.85f), new Vector2(700f, 70f),
                 position: new Vector2(0f, -250f));
-            item.buttonSkip = PopupArt.bigButton(page, "ButtonSkip", "SKIP", new Vector2(240f, 100f), new Vector2(-170f, -140f),
+            item.buttonSkip = PopupArt.bigButton(page, "ButtonSkip", "SKIP", new Vector2(240f, 100f), SKIP_POSITION,
                 PopupArt.GreyTop, PopupArt.GreyBottom, anchor: new Vector2(1f, 1f));
             director.tutorialItems.Add(item);
         }

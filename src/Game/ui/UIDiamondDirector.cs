@@ -41,7 +41,10 @@ public sealed class UIDiamondDirector : InstanceStack<UIDiamondDirector>
         int count = Math.Clamp(amount, 0, MAX_FLYING_ICONS);
         int to = DiamondHelper.diamonds;
         _countValue = to - amount;
-        _afterCollect = onComplete;
+        // A collect that starts while another is still flying keeps the earlier one's follow-up: whichever
+        // count-up ends first runs both, so a popup waiting on it is never left open.
+        if (_afterCollect == null) _afterCollect = onComplete;
+        else if (onComplete != null) _afterCollect += onComplete;
         _getCount ??= () => _countValue;
         _setCount ??= v =>
         {

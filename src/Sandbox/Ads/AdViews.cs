@@ -38,14 +38,16 @@ internal sealed class FullScreenAdView
         var canvas = Ui.CreateCanvas(parent, NodeName, SortOrder);
         _root = canvas.Node;
         _fade = _root.AddComponent<FadeGroup>();
+        // Laid out for the design width; a narrow window sees it scaled down to fit.
+        var content = FitLayer.create(_root, "Content").Node;
 
-        var backdrop = Ui.CreateStretched(_root, "Backdrop").AddComponent<Image>();
+        var backdrop = Ui.CreateStretched(content, "Backdrop").AddComponent<Image>();
         backdrop.Color = Backdrop;
 
-        Ui.CreateLabel(_root, "Advertisement", "Advertisement", 46f, Muted, new Vector2(900, 80),
+        Ui.CreateLabel(content, "Advertisement", "Advertisement", 46f, Muted, new Vector2(900, 80),
             anchor: new Vector2(0.5f, 1f), position: new Vector2(0, -100));
 
-        var creative = Ui.CreateImage(_root, "Creative", new Vector2(860, 1040), CreativeTop, ShapeKind.RoundedRect, 48f,
+        var creative = Ui.CreateImage(content, "Creative", new Vector2(860, 1040), CreativeTop, ShapeKind.RoundedRect, 48f,
             position: new Vector2(0, 40));
         creative.Gradient = true;
         creative.BottomColor = CreativeBottom;
@@ -64,13 +66,13 @@ internal sealed class FullScreenAdView
         _ring.RaycastTarget = false;
         _countdown = Ui.CreateLabel(_ring.Node, "Seconds", "", 96f, Color.White);
 
-        _status = Ui.CreateLabel(_root, "Status", "", 40f, Muted, new Vector2(860, 120),
+        _status = Ui.CreateLabel(content, "Status", "", 40f, Muted, new Vector2(860, 120),
             anchor: new Vector2(0.5f, 0f), position: new Vector2(0, 200));
         _status.WordWrap = true;
 
-        _close = Ui.CreateButton(_root, "Close", new Vector2(180, 96), CloseColor, "Close", 40f, Color.Black, onClose,
+        _close = Ui.CreateButton(content, "Close", new Vector2(180, 96), CloseColor, "Close", 40f, Color.Black, onClose,
             anchor: new Vector2(1f, 1f), position: new Vector2(-130, -100));
-        _skip = Ui.CreateButton(_root, "Skip", new Vector2(180, 80), new Color(1, 1, 1, 0.18f), "Skip", 34f, Muted, onClose,
+        _skip = Ui.CreateButton(content, "Skip", new Vector2(180, 80), new Color(1, 1, 1, 0.18f), "Skip", 34f, Muted, onClose,
             anchor: new Vector2(0f, 1f), position: new Vector2(130, -100));
 
         _root.SetActive(false);
@@ -93,7 +95,12 @@ internal sealed class FullScreenAdView
         _root.SetActive(true);
         _root.SetAsLastSibling();
         _fade.Alpha = 0f;
-        _fade.DOFade(1f, FadeInSeconds).SetUpdate(true).SetLink(_root);
+    }
+
+    /// <summary>Fades the view in; run by the network, as the game's tweens are held while an ad is in front.</summary>
+    public void Advance(float realSeconds)
+    {
+        if (_fade.Alpha < 1f) _fade.Alpha = MathF.Min(1f, _fade.Alpha + realSeconds / FadeInSeconds);
     }
 
     public void SetSecondsLeft(float secondsLeft, float totalSeconds)
@@ -113,11 +120,7 @@ internal sealed class FullScreenAdView
         _status.Text = rewarded ? "Reward granted" : "";
     }
 
-    public void Close()
-    {
-        Tweens.KillTarget(_fade);
-        _root.SetActive(false);
-    }
+    public void Close() => _root.SetActive(false);
 }
 
 /// <summary>The banner strip at the bottom of the screen; its creative changes on each refresh.</summary>
@@ -150,7 +153,10 @@ internal sealed class BannerAdView
 
         Ui.CreateLabel(strip, "Advertisement", "Ad", 28f, Color.FromRgb(0x8A6D1F), new Vector2(70, 44),
             anchor: new Vector2(0f, 1f), position: new Vector2(50, -30));
+        // Clear of the "Ad" mark, and wrapped on a window too narrow for one line.
         _creative = Ui.CreateLabel(strip, "Creative", Creatives[0], 38f, Color.FromRgb(0x3A2E12));
+        _creative.Node.Size = new Vector2(-240f, -36f);
+        _creative.WordWrap = true;
 
         _root.SetActive(false);
     }

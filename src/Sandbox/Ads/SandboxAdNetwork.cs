@@ -1,5 +1,6 @@
 using Nexal;
 using Numbloom.Engine;
+using Numbloom.Engine.Storage;
 
 namespace Numbloom.Sandbox.Ads;
 
@@ -173,6 +174,8 @@ public sealed class SandboxAdNetwork : Component, IAdMediationSdk
         _secondsLeft = seconds;
         _watchedToEnd = false;
         _fullScreen.Open(kind == Showing.Rewarded, seconds, placement);
+        // The game beneath is held still while the ad is in front; its notices wait for the close.
+        Runtime.Suspend(Node);
     }
 
     /// <summary>Closes the full-screen ad: the close button once it has run, or the skip button before (no reward).</summary>
@@ -183,6 +186,7 @@ public sealed class SandboxAdNetwork : Component, IAdMediationSdk
         var info = _showingInfo;
         _showing = Showing.None;
         _fullScreen.Close();
+        Runtime.Resume();
         if (kind == Showing.Interstitial)
         {
             beginLoad(ref _interstitialLoading, _interstitialLoadDone);
@@ -197,8 +201,15 @@ public sealed class SandboxAdNetwork : Component, IAdMediationSdk
 
     protected override void Update()
     {
+        if (_showing != Showing.None)
+        {
+            // The ad runs on the host's time: the game's own clocks stand still while it is in front.
+            float adSeconds = Runtime.HostDeltaTime;
+            _fullScreen.Advance(adSeconds);
+            if (!_watchedToEnd) advanceCountdown(adSeconds);
+            return;
+        }
         float dt = Time.UnscaledDeltaTime;
-        if (_showing != Showing.None && !_watchedToEnd) advanceCountdown(dt);
         if (_banner.IsVisible)
         {
             _bannerRefreshLeft -= dt;
@@ -295,7 +306,9 @@ public sealed class SandboxAdNetwork : Component, IAdMediationSdk
             if (File.Exists(path) && Guid.TryParse(File.ReadAllText(path).Trim(), out var kept)) return kept.ToString();
             Directory.CreateDirectory(folder);
             string id = Guid.NewGuid().ToString();
-            File.WriteAllText(path, id);
+            using (var file = new FileStream(path, PrivateFiles.Options(FileMode.Create, FileAccess.Write, FileShare.None)))
+                file.Write(System.Text.Encoding.ASCII.GetBytes(id));
+            PrivateFiles.Restrict(path);
             return id;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

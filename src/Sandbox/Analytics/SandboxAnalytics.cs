@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Numbloom.Engine;
+using Numbloom.Engine.Storage;
 
 namespace Numbloom.Sandbox.Analytics;
 
@@ -28,6 +29,8 @@ public sealed class SandboxAnalytics : IAnalyticsService
     private readonly ArrayBufferWriter<byte> _line = new(256);
     private readonly Utf8JsonWriter _json;
     private bool _folderMade;
+    // A disk that refuses is said once, not at every event, until a line gets through again.
+    private bool _refusing;
     private static readonly byte[] NewLine = "\n"u8.ToArray();
     // A local file read by people: keep letters as they are, escape only what JSON needs.
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
@@ -105,12 +108,27 @@ public sealed class SandboxAnalytics : IAnalyticsService
             _folderMade = true;
             _line.Write(NewLine);
             // A bare handle and one write at the end: no stream or buffer made per event.
-            using var file = File.OpenHandle(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
-            RandomAccess.Write(file, _line.WrittenSpan, RandomAccess.GetLength(file));
+            var file = File.OpenHandle(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+            long length = RandomAccess.GetLength(file);
+            if (length >= PrivateFiles.RollOverBytes)
+            {
+                // Full: the file moves to "analytics.jsonl.1" (three old ones kept) and a new one starts.
+                file.Dispose();
+                PrivateFiles.RollOver(FilePath);
+                file = File.OpenHandle(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+                length = 0;
+            }
+            using (file)
+            {
+                if (length == 0) PrivateFiles.Restrict(FilePath);
+                RandomAccess.Write(file, _line.WrittenSpan, length);
+            }
+            _refusing = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("sandbox analytics: could not write: " + ex.Message);
+            if (!_refusing) Log.Warning("sandbox analytics: could not write: " + ex.Message);
+            _refusing = true;
         }
     }
 }

@@ -104,9 +104,8 @@ public sealed class PreferenceStoreTests : IDisposable
     [InlineData("{\"version\": 1, \"int\": {\"diamonds\": 12")]   // cut off mid-write
     [InlineData("not json at all")]
     [InlineData("[1, 2, 3]")]
-    [InlineData("{\"version\": 1, \"int\": {\"diamonds\": \"ten\"}}")]
-    [InlineData("{\"version\": 1, \"int_array\": {\"list_highscore\": [1, 2.5]}}")]
     [InlineData("{\"version\": 7, \"int\": {}}")]
+    [InlineData("{\"version\": \"1\", \"int\": {}}")]
     public void UnreadableFileIsKeptAsideAndTheStoreStartsFromDefaults(string content)
     {
         File.WriteAllText(PrefsPath, content, new UTF8Encoding(false));
@@ -114,6 +113,7 @@ public sealed class PreferenceStoreTests : IDisposable
         var store = new PreferenceStore(_folder.FullName);
 
         Assert.Equal(0, store.Count);
+        Assert.NotNull(store.LoadProblem);
         Assert.False(File.Exists(PrefsPath));
         var kept = Assert.Single(_folder.GetFiles("prefs.json.corrupt-*"));
         Assert.Equal(content, File.ReadAllText(kept.FullName));

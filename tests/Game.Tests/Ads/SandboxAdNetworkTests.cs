@@ -38,11 +38,12 @@ public class SandboxAdNetworkTests : AdTestBase
 
         advance(1);
         Assert.True(network.CanClose);
-        Assert.Single(log, l => l == "success");
-        Assert.DoesNotContain("failed", log);
+        // The game is suspended under the ad: the reward reaches it when the ad closes.
+        Assert.DoesNotContain("success", log);
 
         network.CloseAd();
         advance(1);
+        Assert.DoesNotContain("failed", log);
         Assert.False(network.IsShowingFullScreen);
         Assert.Single(log, l => l == "success");
         Assert.True(AdManager.isRewardedAdReady());

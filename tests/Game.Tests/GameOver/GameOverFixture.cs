@@ -24,6 +24,7 @@ internal sealed class GameOverFixture : IDisposable, IReviewPrompt, IUrlOpener
     {
         Numbloom.Engine.Log.WriteToConsole = false;
         GameServices.reset();
+        EventManager.RemoveAllListeners();
         Templates.Current = new TemplateRegistry();
         Prefs.Current = store ?? PreferenceStore.CreateInMemory();
         GameRandom.Reseed(11);
@@ -129,5 +130,7 @@ internal sealed class GameOverFixture : IDisposable, IReviewPrompt, IUrlOpener
         GameServices.reviewPrompt = null;
         GameServices.urlOpener = null;
         InitScript.analyticsAvailable = false;
+        // The scene goes too, so its listeners leave the event bus.
+        Host.Dispose();
     }
 }

@@ -71,6 +71,20 @@ public sealed class DiamondTests : IDisposable
     }
 
     [Fact]
+    public void A_collect_started_while_another_flies_keeps_the_first_ones_follow_up()
+    {
+        var counter = UIDiamondDirector.create(_f.Runtime.ActiveScene.Root, default);
+        DiamondHelper.update(20);
+        var done = new List<string>();
+
+        counter.showCollectingFx(default, 10, () => done.Add("doubled"));
+        counter.showCollectingFx(default, 10, null);
+        _f.Advance(3);
+
+        Assert.Equal(new[] { "doubled" }, done);
+    }
+
+    [Fact]
     public void The_store_lists_the_free_pack_as_plus_one_thousand()
     {
         _f.Canvas.showPopupDiamondStore();

@@ -37,6 +37,7 @@ internal sealed class PopupFixture : IDisposable
         Templates.Current = new TemplateRegistry();
         Prefs.Current = store ?? PreferenceStore.CreateInMemory();
         GameServices.reset();
+        EventManager.RemoveAllListeners();
         GameServices.adSdk = Ads;
         GameServices.analytics = new RecordingServices(Lines);
         GameServices.rewardService = RewardService = new SandboxRewardService(Host.Runtime);
@@ -62,7 +63,8 @@ internal sealed class PopupFixture : IDisposable
     public CanvasGlobal Canvas { get; }
     public SandboxRewardService RewardService { get; }
     public Runtime Runtime => Host.Runtime;
-    public Node CanvasNode => Canvas.globalCanvas!.Node;
+    /// <summary>Where popups, their dim backgrounds and the toast are placed: the global canvas's fitted layer.</summary>
+    public Node CanvasNode => Canvas.popupLayer!.Node;
 
     public T Open<T>(string name) where T : Popup => Canvas.openPopupInternal<T>(name)!;
 

@@ -87,6 +87,8 @@ public sealed class GameReporterTests : IDisposable
         _host.Tap(ReportedCell(0, 0));
         RunUntilLine("popup: PopupGameOver opened", from);
         Assert.Contains("lives: 0", Lines.Skip(from));
+        // Buttons follow once they have come to rest.
+        Assert.True(_host.RunUntil(() => Lines.Skip(from).Any(l => l.StartsWith("button: PopupGameOver/ButtonNoThank at ", StringComparison.Ordinal)), 2));
         var noThanks = Numbers(Last("button: PopupGameOver/ButtonNoThank at "));
         Assert.Contains(Lines.Skip(from), l => l.StartsWith("button: PopupGameOver/ButtonX2Reward at ", StringComparison.Ordinal));
 
@@ -115,5 +117,76 @@ public sealed class GameReporterTests : IDisposable
         Assert.DoesNotContain("lives: 4", after);
         Assert.True(int.Parse(Last("score: "), CultureInfo.InvariantCulture) > 0);
         Assert.Equal(ControllerBoard(), Last("board: "));
+    }
+
+    [Fact]
+    public void A_move_is_reported_when_it_starts_and_when_it_ends()
+    {
+        RunUntilLine("state: idle", 0);
+        int from = Lines.Length;
+        _host.Tap(ReportedCell(2, 2));
+        RunUntilLine("state: idle", from);
+        var after = Lines.Skip(from).ToList();
+        int move = after.IndexOf("state: move");
+        Assert.True(move >= 0, "no move reported:\n" + string.Join('\n', after));
+        Assert.True(move < after.IndexOf("state: idle"));
+        Assert.Single(after, "state: move");
+    }
+
+    [Fact]
+    public void Buttons_of_a_sliding_panel_are_reported_where_they_come_to_rest()
+    {
+        RunUntilLine("state: idle", 0);
+        CanvasGlobal.instance!.showPopupMenu();
+        RunUntilLine("popup: PopupMenu opened", 0);
+        _host.Advance(1.5);
+        var settings = Numbers(Last("button: PopupMenu/ButtonSettings at "));
+
+        int from = Lines.Length;
+        _host.Tap(new Vector2(settings[0], settings[1]));
+        _host.Advance(1.5);
+        var reported = Lines.Skip(from).Where(l => l.StartsWith("button: PopupMenu/", StringComparison.Ordinal)).ToArray();
+        Assert.Contains(reported, l => l.StartsWith("button: PopupMenu/ButtonPrivacy at ", StringComparison.Ordinal));
+        // Each is reported once, where it stands now that the slide is over.
+        var menu = PopupMenu.instance!;
+        var buttons = new List<Numbloom.Engine.UI.Button>();
+        menu.panelSettings!.Node.GetComponentsInChildren(buttons);
+        foreach (var button in buttons)
+        {
+            string prefix = $"button: PopupMenu/{button.Node.Name} at ";
+            var lines = reported.Where(l => l.StartsWith(prefix, StringComparison.Ordinal)).ToArray();
+            if (lines.Length == 0) continue;
+            Assert.Single(lines);
+            var at = Numbers(lines[0][prefix.Length..]);
+            var now = Vector2.Transform(button.Node.LocalRect.Center, Numbloom.Engine.UI.Canvas.LocalToCanvas(button.Node));
+            Assert.True(MathF.Abs(at[0] - now.X) < 1f && MathF.Abs(at[1] - now.Y) < 1f, $"{lines[0]} but it is at {now}");
+        }
+    }
+
+    [Fact]
+    public void A_popup_destroyed_on_closing_is_reported_closed()
+    {
+        RunUntilLine("state: idle", 0);
+        var rating = CanvasGlobal.instance!.showPopupRating()!;
+        RunUntilLine("popup: PopupRating opened", 0);
+        int from = Lines.Length;
+        rating.onClickButtonSendFeedback();
+        RunUntilLine("popup: PopupRating closed", from, 5);
+    }
+
+    [Fact]
+    public void Each_tutorial_page_is_reported_once_it_shows_and_its_end_too()
+    {
+        Prefs.SetInt(TutorialBoardIntro.KEY_SHOWN, 0);
+        // The first game of a new player: the tour over the board.
+        RunUntilLine("tutorial: TutorialBoardIntro page 1/" + TutorialBoardIntro.pageTexts.Count, 0);
+        var skip = Numbers(Last("button: TutorialBoardIntro/ButtonSkip at "));
+        _host.Advance(1.2);
+        int from = Lines.Length;
+        _host.Tap(Vector2.Zero);
+        RunUntilLine("tutorial: TutorialBoardIntro page 2/" + TutorialBoardIntro.pageTexts.Count, from, 5);
+        from = Lines.Length;
+        _host.Tap(new Vector2(skip[0], skip[1]));
+        RunUntilLine("tutorial: TutorialBoardIntro ended", from, 5);
     }
 }

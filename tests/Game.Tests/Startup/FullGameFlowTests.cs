@@ -1,4 +1,5 @@
 using Numbloom.Engine;
+using Numbloom.Engine.Audio;
 using Numbloom.Engine.Hosting;
 using Numbloom.Engine.Resources;
 using Numbloom.Engine.Storage;
@@ -23,11 +24,23 @@ public sealed class FullGameFlowTests : IDisposable
 
     public void Dispose()
     {
+        AudioOutput.Backend = NullAudioBackend.Instance;
         _host.Dispose();
         Directory.Delete(_dataDir, true);
     }
 
     private GameController Board => GameController.instance!;
+
+    private static Node? FindDeep(Node node, string name)
+    {
+        for (int i = 0; i < node.ChildCount; i++)
+        {
+            var child = node.GetChild(i)!;
+            if (child.Name == name) return child;
+            if (FindDeep(child, name) is { } deeper) return deeper;
+        }
+        return null;
+    }
 
     private void StartGame()
     {
@@ -85,13 +98,28 @@ public sealed class FullGameFlowTests : IDisposable
 
         var ads = (SandboxAdNetwork)GameServices.adSdk!;
         Assert.True(_host.RunUntil(() => ads.isRewardedVideoReady(), 5));
+        var sounds = new RecordingAudioBackend(_host.Runtime.Time);
+        AudioOutput.Backend = sounds;
         popup.onClickButtonX2Reward();
         Assert.True(_host.RunUntil(() => ads.IsShowingFullScreen, 2));
-        Assert.True(_host.RunUntil(() => ads.CanClose, 5));
-        ads.CloseAd();
+        double gameTime = _host.Runtime.Time.Time, realTime = _host.Runtime.Time.RealTime;
+        long frames = _host.Runtime.Time.FrameCount;
 
-        // The reward is paid a second time, then the popup closes into a fresh game scene.
+        // While the ad is in front the game beneath stands still: no time, no sound, no reward yet.
+        Assert.True(_host.RunUntil(() => ads.CanClose, 5));
+        _host.Advance(4);
+        Assert.Equal((gameTime, realTime, frames), (_host.Runtime.Time.Time, _host.Runtime.Time.RealTime, _host.Runtime.Time.FrameCount));
+        Assert.Equal(diamondsBefore + 100, DiamondHelper.diamonds);
+        Assert.True(CanvasGlobal.instance!.isAlreadyShown<PopupGameOver>());
+        Assert.Equal(new[] { AudioCall.SuspendAll }, sounds.Calls.Select(c => c.Call));
+        var close = FindDeep(ads.Node, "Close")!;
+        _host.Tap(close.WorldPosition);
+        Assert.False(ads.IsShowingFullScreen);
+
+        // The ad's notices arrive once it is closed: the reward is paid a second time, then the popup
+        // closes into a fresh game scene.
         Assert.True(_host.RunUntil(() => DiamondHelper.diamonds == diamondsBefore + 200, 3));
+        Assert.Equal(AudioCall.ResumeAll, sounds.Calls[1].Call);
         Assert.True(_host.RunUntil(() => GameController.instance != null && GameController.instance != firstBoard, 10));
         _host.Advance(1.2);
         Assert.Equal(CellState.Idle, Board.cellState);

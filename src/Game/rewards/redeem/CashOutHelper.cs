@@ -6,7 +6,7 @@ public static partial class CashOutHelper
     private static string itemKey(string format, Currency currency, int index) => string.Format(format, currency.ToString(), index);
 
     public static RdmItemStatus getRdmItemStatus(Currency currency, int itemIndex) =>
-        (RdmItemStatus)Prefs.GetInt(itemKey("rdm_item_status{0}{1}", currency, itemIndex), 0);
+        (RdmItemStatus)StoredKeys.rdmItemStatus(itemKey("rdm_item_status{0}{1}", currency, itemIndex)).read();
 
     public static void setRdmItemStatus(Currency currency, int itemIndex, RdmItemStatus status)
     {

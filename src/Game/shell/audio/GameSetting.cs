@@ -17,9 +17,9 @@ public static class GameSetting
 
     public static void init()
     {
-        soundFx = Prefs.GetFloat(KEY_SOUND_FX, 1f);
-        music = Prefs.GetFloat(KEY_MUSIC, 1f);
-        isVibrationEnabled = Prefs.GetInt(KEY_VIBRATION, 1) > 0;
+        soundFx = StoredKeys.soundFx.read();
+        music = StoredKeys.music.read();
+        isVibrationEnabled = StoredKeys.vibration.read() > 0;
     }
 
     public static void setVibration(bool isEnabled)

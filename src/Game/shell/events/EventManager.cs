@@ -18,6 +18,9 @@ public static class EventManager
     // One ordered list per event type; an entry exists only while its list holds a listener.
     private static readonly Dictionary<Type, List<EventListenerBase>> _subscribersList = new();
 
+    /// <summary>Forgets every listener: a fresh frame loop in the same process starts with none (tests).</summary>
+    public static void RemoveAllListeners() => _subscribersList.Clear();
+
     public static void AddListener<T>(EventListener<T> listener)
     {
         var type = typeof(T);

@@ -17,8 +17,8 @@ public static class RatingHelper
 
     public static void init()
     {
-        lastDayRequestRating = Prefs.GetInt(KEY_DATE_REQUEST_RATING, 0);
-        alreadyRated = Prefs.GetInt(KEY_RATING_ALREADY_RATED, 0) > 0;
+        lastDayRequestRating = StoredKeys.dateRequestRating.read();
+        alreadyRated = StoredKeys.ratingAlreadyRated.read() > 0;
     }
 
     public static bool canRequestRating() => !alreadyRated && today() != lastDayRequestRating;

@@ -24,6 +24,7 @@ public static class GameStartup
         GameServices.toasts = CanvasGlobal.instance;
         if (!livesIn(SoundManager.instance, runtime)) SoundManager.create(root);
         if (!livesIn(InitScript.instance, runtime)) root.CreateChild("InitScript").AddComponent<InitScript>();
+        StorageNotices.ensure(runtime);
     }
 
     // An object left by an earlier frame loop in this process (a finished test run) does not count.

@@ -115,8 +115,8 @@ public sealed class InitScript : Component
 
     internal static void recordOnlineTime(DateTime now, double secondsSinceStart)
     {
-        int storedTime = Prefs.GetInt("or_online_time", 0);
-        int storedDate = Prefs.GetInt("or_last_online_date", 0);
+        int storedTime = StoredKeys.onlineTime.read();
+        int storedDate = StoredKeys.lastOnlineDate.read();
         int today = DateTexts.dayNumber(now);
         int sinceMidnight = (int)now.TimeOfDay.TotalSeconds;
         int played = Math.Min(sinceMidnight, (int)secondsSinceStart);
@@ -127,7 +127,7 @@ public sealed class InitScript : Component
         }
         else if (today == storedDate)
         {
-            Prefs.SetInt("or_online_time", storedTime + played);
+            Prefs.SetInt("or_online_time", StoredKeys.onlineTime.add(storedTime, played));
         }
         Prefs.Save();
     }

@@ -19,8 +19,8 @@ public sealed class LoadingScene : Component
     protected override void Awake()
     {
         if (rootCanvas != null) Runtime.DontDestroyOnLoad(rootCanvas.Node);
-        int sessions = Prefs.GetInt("sessions", 0);
-        Prefs.SetInt("sessions", sessions + 1);
+        int sessions = StoredKeys.sessions.read();
+        StoredKeys.sessions.write(StoredKeys.sessions.add(sessions, 1));
         Prefs.Save();
         if (sessions == 0 && InitScript.platform.isIOS)
         {

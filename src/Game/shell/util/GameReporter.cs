@@ -12,12 +12,14 @@ using Numbloom.Engine.UI;
 /// grid: X Y STEP                   where the board's cells sit: cell (row, col) at (X + col*STEP, Y - row*STEP)
 /// board: 1 2 3 4 1 / 2 3 ... / ... the numbers, top row first ("$" a cash cell, "." an empty slot)
 /// score: N                         the board's score changed
+/// state: move                      a move started: the board takes no taps until the next idle
 /// state: idle                      a move ended and the board takes taps again (after its board line)
 /// merge: N                         N groups started merging
 /// lives: N                         the lives changed
 /// diamonds: N                      the diamond balance changed
 /// popup: NAME opened|closed        a popup (or a watched panel) finished opening, or went away
-/// button: NAME/BUTTON at X Y       a button of an open popup can be pressed at that point
+/// button: NAME/BUTTON at X Y       a button of an open popup (or of the HUD) can be pressed at that point (once it has stopped moving)
+/// tutorial: NAME page N/M | ended  page N of M of a tutorial is fully shown, or the tutorial is gone
 /// ad: shown|finished               a full-screen ad began, or its result came back
 /// pointer: down at X Y | up        the pointer was pressed there, or released
 /// </code>
@@ -28,19 +30,41 @@ public sealed class GameReporter : Component, EventListener<AdActionEvent>
 {
     private const float SETTLED_EPSILON = 0.001f;
 
+    /// <summary>
+    /// Where a button was last frame (centre and scale) and for how many frames it has stayed there, to tell
+    /// a button at rest from one that is still sliding or growing in.
+    /// </summary>
+    private struct ButtonWatch
+    {
+        public Vector3 seen;
+        public int stillFrames;
+        public bool shown;
+
+        public static readonly ButtonWatch Unseen = new() { seen = new Vector3(float.NaN) };
+    }
+
+    /// <summary>Frames a button must keep its place before it is reported (a tween may start a frame late).</summary>
+    private const int REST_FRAMES = 2;
+
     private sealed class Panel
     {
         public Node node = null!;
         public FadeGroup? fade;
         public readonly List<Button> buttons = new();
-        public readonly List<bool> buttonsShown = new();
+        public readonly List<ButtonWatch> buttonWatches = new();
         public bool open, settled;
+
+        /// <summary>Buttons only: a screen's fixed layer (the HUD), not a popup, so no opened or closed lines.</summary>
+        public bool buttonsOnly;
     }
 
     private TextWriter _output = TextWriter.Null;
     private readonly StringBuilder _line = new();
     private readonly List<Panel> _panels = new();
     private Action<Scene>? _onSceneLoaded;
+
+    private readonly List<TutorialDirector> _tutorials = new();
+    private readonly List<int> _tutorialPages = new();
 
     private GameController? _controller;
     private bool _wasIdle, _gridReported, _mergeReported, _pointerHeld;
@@ -61,6 +85,15 @@ public sealed class GameReporter : Component, EventListener<AdActionEvent>
     public void watchPanel(Node node)
     {
         if (findPanel(node) == null) _panels.Add(makePanel(node));
+    }
+
+    /// <summary>Reports the buttons of a fixed layer of the screen (no popup lines for it).</summary>
+    public void watchButtons(Node node)
+    {
+        if (findPanel(node) != null) return;
+        var panel = makePanel(node);
+        panel.buttonsOnly = panel.settled = true;
+        _panels.Add(panel);
     }
 
     protected override void Awake()
@@ -97,8 +130,51 @@ public sealed class GameReporter : Component, EventListener<AdActionEvent>
         collectPopups();
         for (int i = _panels.Count - 1; i >= 0; i--)
         {
-            if (_panels[i].node.IsDestroyed) _panels.RemoveAt(i);
-            else reportPanel(_panels[i]);
+            var panel = _panels[i];
+            if (!panel.node.IsDestroyed)
+            {
+                reportPanel(panel);
+                continue;
+            }
+            // A popup that is destroyed on closing (the rating popup) closes too.
+            if (panel.open) reportPopup(panel, " closed");
+            _panels.RemoveAt(i);
+        }
+        reportTutorials();
+    }
+
+    private void reportTutorials()
+    {
+        for (int i = _tutorials.Count - 1; i >= 0; i--)
+        {
+            var tutorial = _tutorials[i];
+            if (!tutorial.IsDestroyed && TutorialDirector.live.Contains(tutorial)) continue;
+            _line.Clear().Append("tutorial: ").Append(tutorial.Node.Name).Append(" ended");
+            flushLine();
+            _tutorials.RemoveAt(i);
+            _tutorialPages.RemoveAt(i);
+        }
+        for (int i = 0; i < TutorialDirector.live.Count; i++)
+        {
+            var tutorial = TutorialDirector.live[i];
+            if (tutorial.Node.Runtime != Node.Runtime) continue;
+            int index = _tutorials.IndexOf(tutorial);
+            if (index < 0)
+            {
+                _tutorials.Add(tutorial);
+                _tutorialPages.Add(-1);
+                index = _tutorials.Count - 1;
+            }
+            int page = tutorial.currentIndex;
+            if (page == _tutorialPages[index] || page < 0 || page >= tutorial.tutorialItems.Count) continue;
+            var item = tutorial.tutorialItems[page];
+            if (!item.Node.ActiveInHierarchy || item.canvasGroup == null || item.canvasGroup.Alpha < 1f - SETTLED_EPSILON) continue;
+            _tutorialPages[index] = page;
+            _line.Clear().Append("tutorial: ").Append(tutorial.Node.Name).Append(" page ").Append(page + 1)
+                .Append('/').Append(tutorial.tutorialItems.Count);
+            flushLine();
+            if (item.buttonSkip is { } skip && !skip.IsDestroyed && skip.Node.ActiveInHierarchy)
+                reportButton(tutorial.Node.Name, skip);
         }
     }
 
@@ -137,6 +213,7 @@ public sealed class GameReporter : Component, EventListener<AdActionEvent>
         // Before its first set-up the board is empty and reads as idle; that is no move ending.
         if (empty == GameController.BOARD_SIZE_X * GameController.BOARD_SIZE_Y) return;
 
+        if (_wasIdle && controller.cellState == CellState.Move) write("state: move");
         if (empty == 0) _mergeReported = false;
         else if (!_mergeReported && controller.listMergingCells.Count > 0)
         {
@@ -168,6 +245,8 @@ public sealed class GameReporter : Component, EventListener<AdActionEvent>
     private void reportGrid(GameController controller)
     {
         _gridReported = true;
+        // The HUD is laid out for the window by the board's first idle, like the grid.
+        if (IngameUI.instance is { IsDestroyed: false } hud && hud.Node.Runtime == Node.Runtime) watchButtons(hud.Node);
         var toCanvas = Canvas.LocalToCanvas(controller.cellContainer);
         var origin = Vector2.Transform(Vector2.Zero, toCanvas);
         float step = (Vector2.Transform(new Vector2(Cell.CELL_SIZE, 0f), toCanvas) - origin).Length();
@@ -217,7 +296,10 @@ public sealed class GameReporter : Component, EventListener<AdActionEvent>
     {
         var panel = new Panel { node = node, fade = node.GetComponent<FadeGroup>() };
         node.GetComponentsInChildren(panel.buttons, includeInactive: true);
-        for (int i = 0; i < panel.buttons.Count; i++) panel.buttonsShown.Add(false);
+        for (int i = 0; i < panel.buttons.Count; i++)
+        {
+            panel.buttonWatches.Add(ButtonWatch.Unseen);
+        }
         return panel;
     }
 
@@ -226,9 +308,9 @@ public sealed class GameReporter : Component, EventListener<AdActionEvent>
         bool active = panel.node.ActiveInHierarchy;
         if (!active)
         {
-            if (panel.open) reportPopup(panel, " closed");
+            if (panel.open && !panel.buttonsOnly) reportPopup(panel, " closed");
             panel.open = panel.settled = false;
-            for (int i = 0; i < panel.buttonsShown.Count; i++) panel.buttonsShown[i] = false;
+            for (int i = 0; i < panel.buttonWatches.Count; i++) panel.buttonWatches[i] = ButtonWatch.Unseen;
             return;
         }
         panel.open = true;
@@ -237,15 +319,50 @@ public sealed class GameReporter : Component, EventListener<AdActionEvent>
             // Opened means done animating in: buttons are where they will be pressed.
             if (!isSettled(panel)) return;
             panel.settled = true;
-            reportPopup(panel, " opened");
+            if (!panel.buttonsOnly) reportPopup(panel, " opened");
         }
         for (int i = 0; i < panel.buttons.Count; i++)
         {
             var button = panel.buttons[i];
             bool shown = !button.IsDestroyed && button.Node.ActiveInHierarchy && button.Interactable;
-            if (shown && !panel.buttonsShown[i]) reportButton(panel, button);
-            panel.buttonsShown[i] = shown;
+            if (!shown)
+            {
+                panel.buttonWatches[i] = ButtonWatch.Unseen;
+                continue;
+            }
+            // A button is reported once it has come to rest inside the window: where it was the frames
+            // before, and no longer growing (a panel sliding in or a button popping up is not there yet; one
+            // that pulses at full size is).
+            var watch = panel.buttonWatches[i];
+            var seen = placeOf(button);
+            bool still = Vector2.DistanceSquared(new Vector2(seen.X, seen.Y), new Vector2(watch.seen.X, watch.seen.Y))
+                         < SETTLED_EPSILON * SETTLED_EPSILON;
+            bool grown = MathF.Abs(seen.Z - watch.seen.Z) < SETTLED_EPSILON || seen.Z >= 0.9f;
+            watch.stillFrames = still && grown && seen.Z > 0.05f && insideWindow(seen) ? watch.stillFrames + 1 : 0;
+            watch.seen = seen;
+            if (watch.stillFrames >= REST_FRAMES && !watch.shown)
+            {
+                watch.shown = true;
+                reportButton(panel.node.Name, button);
+            }
+            panel.buttonWatches[i] = watch;
         }
+    }
+
+    private bool insideWindow(Vector3 place)
+    {
+        var pixels = Runtime.ScreenPixels;
+        float halfWidth = pixels.Y > 0f ? Canvas.DesignHeight * 0.5f * pixels.X / pixels.Y : float.MaxValue;
+        return MathF.Abs(place.X) <= halfWidth && MathF.Abs(place.Y) <= Canvas.DesignHeight * 0.5f;
+    }
+
+    private static Vector3 placeOf(Button button)
+    {
+        var node = button.Node;
+        var toCanvas = Canvas.LocalToCanvas(node);
+        var centre = Vector2.Transform(node.LocalRect.Center, toCanvas);
+        float scale = MathF.Min(new Vector2(toCanvas.M11, toCanvas.M12).Length(), new Vector2(toCanvas.M21, toCanvas.M22).Length());
+        return new Vector3(centre, scale);
     }
 
     private static bool isSettled(Panel panel)
@@ -261,11 +378,11 @@ public sealed class GameReporter : Component, EventListener<AdActionEvent>
         flushLine();
     }
 
-    private void reportButton(Panel panel, Button button)
+    private void reportButton(string owner, Button button)
     {
         var node = button.Node;
         var centre = Vector2.Transform(node.LocalRect.Center, Canvas.LocalToCanvas(node));
-        _line.Clear().Append("button: ").Append(panel.node.Name).Append('/').Append(node.Name).Append(" at ");
+        _line.Clear().Append("button: ").Append(owner).Append('/').Append(node.Name).Append(" at ");
         appendNumber(centre.X).Append(' ');
         appendNumber(centre.Y);
         flushLine();

@@ -18,10 +18,13 @@ public sealed class CanvasGlobal : Component, IToastPresenter
     public FadeGroup? groupSceneTransition;
     public Canvas? globalCanvas;
     public Toast? toast;
+
+    /// <summary>The layer over the whole canvas that popups and the toast are placed in; it fits them to narrow windows.</summary>
+    public FitLayer? popupLayer;
     public readonly Dictionary<string, Node> GOCache = new(StringComparer.Ordinal);
 
-    /// <summary>The node popups are placed under; the flying gift is placed there directly too.</summary>
-    public static Node? instanceTransform => instance?.globalCanvas?.Node;
+    /// <summary>The node popups are placed under (the canvas's fitted layer); the flying gift is placed there directly too.</summary>
+    public static Node? instanceTransform => instance?.popupLayer?.Node ?? instance?.globalCanvas?.Node;
 
     /// <summary>
     /// Builds the canvas with its toast and scene-transition group under <paramref name="parent"/>. The
@@ -36,7 +39,8 @@ public sealed class CanvasGlobal : Component, IToastPresenter
         var self = node.AddComponent<CanvasGlobal>();
         node.AddComponent<BackPressHandler>();
         self.globalCanvas = canvas;
-        self.toast = Toast.build(node);
+        self.popupLayer = FitLayer.create(node, "Popups");
+        self.toast = Toast.build(self.popupLayer.Node);
         self.groupSceneTransition = buildSceneTransition(node);
         node.SetActive(true);
         return self;
@@ -82,7 +86,7 @@ public sealed class CanvasGlobal : Component, IToastPresenter
     /// </summary>
     public T? openPopupInternal<T>(string? customId = null, Node? root = null) where T : Popup
     {
-        root ??= globalCanvas!.Node;
+        root ??= instanceTransform!;
         string key = customId ?? typeof(T).Name;
         if (GOCache.TryGetValue(key, out var cached) && !cached.IsDestroyed)
         {

@@ -125,7 +125,9 @@ public class Popup : Component, BackPressListener
 
     private void addDimBackground()
     {
-        var canvasNode = Node.Parent?.GetComponentInParent<Canvas>()?.Node ?? Node.Parent;
+        // A fitted layer covers its canvas exactly, so the dim goes there, just behind the popup.
+        var canvasNode = Node.Parent?.GetComponent<FitLayer>() != null ? Node.Parent
+            : Node.Parent?.GetComponentInParent<Canvas>()?.Node ?? Node.Parent;
         if (canvasNode == null) return;
         var node = Ui.CreateStretched(canvasNode, DIM_BACKGROUND_NAME);
         node.LocalScale = System.Numerics.Vector2.One;

@@ -1,0 +1,37 @@
+/// <summary>
+/// Every stored key the game reads, with its default and the range of values that make sense for it. A value
+/// outside its range reads as the default (see <see cref="StoredValues"/>).
+/// </summary>
+public static class StoredKeys
+{
+    /// <summary>A switch, on for any value above zero: every whole number is a sound value.</summary>
+    public static StoredInt flag(string key, int defaultValue = 0) => new(key, defaultValue);
+
+    /// <summary>A count that cannot be negative and stops at the largest value.</summary>
+    public static StoredInt counter(string key, int defaultValue = 0) => new(key, defaultValue, 0, int.MaxValue);
+
+    /// <summary>A day number (year × 10000 + month × 100 + day), 0 when none.</summary>
+    public static StoredInt dayNumber(string key) => new(key, 0, 0, 99991231);
+
+    public static readonly StoredInt diamonds = counter(DiamondHelper.KEY_DIAMONDS);
+    public static readonly StoredInt sessions = counter("sessions");
+
+    public static StoredInt booster(string key) => counter(key, BoosterHelper.DEFAULT_COUNT);
+
+    public static readonly StoredFloat soundFx = new(GameSetting.KEY_SOUND_FX, 1f, 0f, 1f);
+    public static readonly StoredFloat music = new(GameSetting.KEY_MUSIC, 1f, 0f, 1f);
+    public static readonly StoredInt vibration = flag(GameSetting.KEY_VIBRATION, 1);
+
+    /// <summary>Day of the month the rating prompt last showed, 0 when never.</summary>
+    public static readonly StoredInt dateRequestRating = new(RatingHelper.KEY_DATE_REQUEST_RATING, 0, 0, 31);
+    public static readonly StoredInt ratingAlreadyRated = flag(RatingHelper.KEY_RATING_ALREADY_RATED);
+
+    /// <summary>Best scores, at most five, none negative.</summary>
+    public const int HIGHSCORE_MIN = 0;
+
+    /// <summary>Seconds played on the day of "or_last_online_date".</summary>
+    public static readonly StoredInt onlineTime = counter("or_online_time");
+    public static readonly StoredInt lastOnlineDate = dayNumber("or_last_online_date");
+
+    public static StoredInt rdmItemStatus(string key) => new(key, (int)RdmItemStatus.Redeem, (int)RdmItemStatus.Redeem, (int)RdmItemStatus.Disappeared);
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Numbloom.Engine;
+using Numbloom.Engine.Resources;
+using Numbloom.Engine.UI;
+
+/// <summary>The flying gift's template: a wrapped box with a bow and a soft glow, crossing the upper board.</summary>
+public static class FlyingGiftArt
+{
+    private const float SIZE = 190f;
+    private const float FLIGHT_Y = 420f;
+    // Right edge to left edge and back within the gift's life.
+    private const float CROSSING_SECONDS = FlyingGift.LIFE_TIME / 2f;
+
+    public static void register()
+    {
+        if (!Templates.Has(FlyingGift.TEMPLATE)) Templates.Register(FlyingGift.TEMPLATE, build);
+    }
+
+    private static Node build(Node parent)
+    {
+        var root = Ui.CreateNode(parent, "FlyingGift", new Vector2(SIZE, SIZE), position: new Vector2(FlyingGift.START_POS_X, FLIGHT_Y));
+        root.SetActive(false);
+        var gift = root.AddComponent<FlyingGift>();
+        gift.listTweenAnim.Add(anim(root, FlightAnim.Kind.MoveX, -FlyingGift.START_POS_X, CROSSING_SECONDS, 2, Numbloom.Engine.Tweening.Ease.Linear));
+        // The bob and the sway go on inner layers, so the three paths add up.
+        var bob = Ui.CreateNode(root, "Bob", new Vector2(SIZE, SIZE));
+        gift.listTweenAnim.Add(anim(bob, FlightAnim.Kind.MoveY, 70f, 1.1f, -1, Numbloom.Engine.Tweening.Ease.InOutSine));
+        var sway = Ui.CreateNode(bob, "Sway", new Vector2(SIZE, SIZE));
+        sway.LocalRotation = -9f;
+        gift.listTweenAnim.Add(anim(sway, FlightAnim.Kind.Rotate, 9f, 0.8f, -1, Numbloom.Engine.Tweening.Ease.InOutSine));
+
+        var glow = Ui.CreateImage(sway, "Glow", new Vector2(SIZE * 1.6f, SIZE * 1.6f), new Color(1f, 0.85f, 0.35f, 0.28f), ShapeKind.Ellipse);
+        glow.RaycastTarget = false;
+        var box = Ui.CreateImage(sway, "Box", new Vector2(SIZE * 0.78f, SIZE * 0.62f), Color.FromRgb(0xFF6B8B), ShapeKind.RoundedRect, 18f,
+            position: new Vector2(0f, -SIZE * 0.14f));
+        box.Gradient = true;
+        box.BottomColor = Color.FromRgb(0xD6345A);
+        var lid = Ui.CreateImage(sway, "Lid", new Vector2(SIZE * 0.9f, SIZE * 0.2f), Color.FromRgb(0xFF8FA8), ShapeKind.RoundedRect, 14f,
+            position: new Vector2(0f, SIZE * 0.2f));
+        lid.Gradient = true;
+        lid.BottomColor = Color.FromRgb(0xE5486C);
+        lid.RaycastTarget = false;
+        var ribbonColor = Color.FromRgb(0xFFD54A);
+        Ui.CreateImage(sway, "RibbonV", new Vector2(SIZE * 0.16f, SIZE * 0.82f), ribbonColor, position: new Vector2(0f, -SIZE * 0.04f))
+            .RaycastTarget = false;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var loop = Ui.CreateImage(sway, "Bow", new Vector2(SIZE * 0.3f, SIZE * 0.22f), ribbonColor, ShapeKind.Ellipse,
+                position: new Vector2(side * SIZE * 0.15f, SIZE * 0.38f));
+            loop.Node.LocalRotation = side * 25f;
+            loop.RaycastTarget = false;
+        }
+        Ui.CreateLabel(sway, "Dollar", "$", SIZE * 0.34f, Color.White, new Vector2(SIZE, SIZE * 0.5f),
+            position: new Vector2(0f, -SIZE * 0.16f));
+
+        // The whole gift is the button: a generous target for a moving thing.
+        var hit = Ui.CreateImage(root, "Hit", new Vector2(SIZE * 1.2f, SIZE * 1.2f), new Color(0f, 0f, 0f, 0f));
+        hit.Node.AddComponent<Button>().OnClick.AddListener(gift.onClick);
+        root.SetActive(true);
+        return root;
+    }
+
+    private static FlightAnim anim(Node node, FlightAnim.Kind kind, float to, float duration, int loops, Numbloom.Engine.Tweening.Ease ease)
+    {
+        var a = node.AddComponent<FlightAnim>();
+        a.kind = kind;
+        a.to = to;
+        a.duration = duration;
+        a.loops = loops;
+        a.ease = ease;
+        return a;
+    }
+}
