@@ -238,6 +238,7 @@ public sealed class MemoryAcrossGamesMeasurement : IMeasurement
             ["goal_over_bare"] = 30,
             ["managed_at_game_10"] = Mb(atFirst.managed),
             ["managed_at_game_100"] = Mb(atLast.managed),
+            ["managed_committed_at_game_100"] = Mb(GC.GetGCMemoryInfo().TotalCommittedBytes),
             ["atlas_refills"] = refills,
             ["note"] = "the window program at 540 x 960 with --fixed-step, frame cap off; each game is a reload of the game scene and " +
                        $"{MovesPerGame} taps that change the board; managed heap after a full collection; the bare program after 3 s",

@@ -61,8 +61,8 @@ public sealed unsafe partial class RaylibRenderer
     {
         _atlas.ForgetPicture(id);
         if (_pictures.TryGetValue(id, out target) && target.Texture.Width == pixelWidth && target.Texture.Height == pixelHeight) return true;
-        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
-        target = ColourTarget.Load(pixelWidth, pixelHeight);
+        if (target.Id != 0) Recycle(target);
+        if (!TakeSpare(pixelWidth, pixelHeight, out target)) target = ColourTarget.Load(pixelWidth, pixelHeight);
         if (target.Id == 0 || target.Texture.Id == 0)
         {
             _pictures.Remove(id);
@@ -76,7 +76,35 @@ public sealed unsafe partial class RaylibRenderer
 
     private void ReleaseOwnTexture(int id)
     {
-        if (_pictures.Remove(id, out var target)) Raylib.UnloadRenderTexture(target);
+        if (_pictures.Remove(id, out var target)) Recycle(target);
+    }
+
+    /// <summary>
+    /// Keeps a released picture's texture for the next picture of its size: a new game makes its backdrop and
+    /// board frame again at the sizes the last one had, and freeing and making megabytes each game grows the
+    /// native heap game after game.
+    /// </summary>
+    private void Recycle(RenderTexture2D target)
+    {
+        if (_spareTextures.Count == MaxSpareTextures)
+        {
+            Raylib.UnloadRenderTexture(_spareTextures[0]);
+            _spareTextures.RemoveAt(0);
+        }
+        _spareTextures.Add(target);
+    }
+
+    private bool TakeSpare(int width, int height, out RenderTexture2D target)
+    {
+        for (int i = 0; i < _spareTextures.Count; i++)
+        {
+            target = _spareTextures[i];
+            if (target.Texture.Width != width || target.Texture.Height != height) continue;
+            _spareTextures.RemoveAt(i);
+            return true;
+        }
+        target = default;
+        return false;
     }
 
     public void EndPicture()

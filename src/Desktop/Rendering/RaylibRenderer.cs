@@ -25,6 +25,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextMeasurer, ID
 
     private readonly FontAtlasSet _fonts;
     private readonly Dictionary<int, RenderTexture2D> _pictures = new();
+    private const int MaxSpareTextures = 4;
+    private readonly List<RenderTexture2D> _spareTextures = new(MaxSpareTextures);
     private Stack<RectF> _clips = new();
     private Stack<RectF> _outerClips = new();
     private int _suspendDepth, _outerSuspendDepth;
@@ -403,6 +405,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextMeasurer, ID
     {
         foreach (var target in _pictures.Values) Raylib.UnloadRenderTexture(target);
         _pictures.Clear();
+        foreach (var target in _spareTextures) Raylib.UnloadRenderTexture(target);
+        _spareTextures.Clear();
         _atlas.Dispose();
         _fonts.Dispose();
     }

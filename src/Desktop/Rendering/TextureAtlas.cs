@@ -40,6 +40,8 @@ public sealed unsafe class TextureAtlas : IDisposable
     private readonly Dictionary<MaskKey, Region> _masks = new(1024);
     private readonly Dictionary<GlyphKey, Glyph> _glyphs = new(1024);
     private readonly Dictionary<int, PictureSlot> _pictures = new(64);
+    private const int MaxFreeSpaces = 256;
+    private readonly List<Region> _freeSpaces = new(MaxFreeSpaces);
     /// <summary>Mask keys asked for once and not made yet, with the frame they were last asked for.</summary>
     private readonly Dictionary<MaskKey, long> _pending = new(MaxPending);
     private readonly SkylinePacker _space = new(Width, Height);
@@ -222,9 +224,11 @@ public sealed unsafe class TextureAtlas : IDisposable
             _pictures[id] = slot with { Used = region };
             return true;
         }
-        _pictures.Remove(id);
+        ForgetPicture(id);
         int spaceWidth = PictureSpace(width), spaceHeight = PictureSpace(height);
-        if (!Allocate(spaceWidth, spaceHeight, frame, out int x, out int y))
+        int x, y;
+        if (TakeFreeSpace(ref spaceWidth, ref spaceHeight, out x, out y)) { }
+        else if (!Allocate(spaceWidth, spaceHeight, frame, out x, out y))
         {
             region = space = default;
             return false;
@@ -243,7 +247,36 @@ public sealed unsafe class TextureAtlas : IDisposable
         return Math.Min(MaxPictureSide, (int)MathF.Ceiling(space));
     }
 
-    public void ForgetPicture(int id) => _pictures.Remove(id);
+    /// <summary>Gives up a picture's region; its space goes to the next picture that fits there.</summary>
+    public void ForgetPicture(int id)
+    {
+        if (!_pictures.Remove(id, out var slot)) return;
+        if (_freeSpaces.Count < MaxFreeSpaces) _freeSpaces.Add(new Region(slot.Used.X, slot.Used.Y, slot.Width, slot.Height, slot.Width, slot.Height));
+    }
+
+    /// <summary>
+    /// A space given up by a picture, at least this large (its size is then the space's): a new game makes
+    /// its pictures again under new ids, and without this each game would take fresh space until a refill.
+    /// </summary>
+    private bool TakeFreeSpace(ref int width, ref int height, out int x, out int y)
+    {
+        int best = -1;
+        for (int i = 0; i < _freeSpaces.Count; i++)
+        {
+            var free = _freeSpaces[i];
+            if (free.Width < width || free.Height < height) continue;
+            if (best < 0 || free.Width * free.Height < _freeSpaces[best].Width * _freeSpaces[best].Height) best = i;
+        }
+        if (best < 0)
+        {
+            x = y = 0;
+            return false;
+        }
+        var taken = _freeSpaces[best];
+        _freeSpaces.RemoveAt(best);
+        (x, y, width, height) = (taken.X, taken.Y, taken.Width, taken.Height);
+        return true;
+    }
 
     // ---- space ----
 
@@ -283,6 +316,7 @@ public sealed unsafe class TextureAtlas : IDisposable
         _masks.Clear();
         _glyphs.Clear();
         _pictures.Clear();
+        _freeSpaces.Clear();
         _pending.Clear();
         _space.Clear();
         Refills++;
@@ -317,6 +351,7 @@ public sealed unsafe class TextureAtlas : IDisposable
         _masks.Clear();
         _glyphs.Clear();
         _pictures.Clear();
+        _freeSpaces.Clear();
         _space.Clear();
     }
 }
