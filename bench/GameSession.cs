@@ -121,6 +121,23 @@ public sealed class GameSession
         controller.doRainbowBlastAction();
     }
 
+    /// <summary>Cells on the board's layer that no slot holds: flying out in a blast, or falling in.</summary>
+    public int CellsFlying()
+    {
+        var container = Controller.cellContainer;
+        var matrix = Controller.cellMatrix;
+        int active = 0, held = 0;
+        for (int i = 0; i < container.ChildCount; i++)
+        {
+            var child = container.GetChild(i);
+            if (child.ActiveInHierarchy && child.GetComponent<Cell>() != null) active++;
+        }
+        for (int row = 0; row < GameController.BOARD_SIZE_Y; row++)
+        for (int col = 0; col < GameController.BOARD_SIZE_X; col++)
+            if (matrix[row, col] is { } cell && cell.Node.ActiveInHierarchy && cell.Node.Parent == container) held++;
+        return Math.Max(0, active - held);
+    }
+
     /// <summary>Whether every slot of the board holds a cell.</summary>
     public bool BoardFull
     {

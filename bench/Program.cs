@@ -19,6 +19,7 @@ public static class Program
         new AllocationMeasurement(),
         new GalleryDrawMeasurement(),
         new RainbowBlastLogicMeasurement(),
+        new LogicScalingMeasurement(),
         new MoveAllocationMeasurement(),
         new PopupAllocationMeasurement(),
         new MemoryAcrossGamesMeasurement(),
