@@ -9,7 +9,7 @@ namespace Numbloom.Bench;
 /// <summary>
 /// Prints one JSON document with every measurement. Each measurement runs in a child process; those that
 /// need a window run under xvfb-run when no display is set, and are reported as skipped when neither exists.
-/// Usage: Numbloom.Bench [--only NAME]
+/// Usage: Numbloom.Bench [--only NAME] [--days N] [--seed N] (the last two for the economy bot); Numbloom.Bench --bare MODE runs the bare program
 /// </summary>
 public static class Program
 {
@@ -26,13 +26,26 @@ public static class Program
         new BoardDrawMeasurement(),
         new IdleCpuMeasurement(),
         new StartupMeasurement(),
+        new CashEffectsMeasurement(),
+        new CashDrawMeasurement(),
+        new CollectCashMeasurement(),
+        new EconomyBotMeasurement(),
     };
 
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--bare") return BareProgram.RunMode(args[1..]);
         Log.WriteToConsole = false;
-        string? only = args.Length == 2 && args[0] == "--only" ? args[1] : null;
+        string? only = null;
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--only": only = args[i + 1]; break;
+                case "--days": EconomyBotMeasurement.Days = int.Parse(args[i + 1]); break;
+                case "--seed": EconomyBotMeasurement.Seed = int.Parse(args[i + 1]); break;
+            }
+        }
         var results = new JsonObject();
         foreach (var measurement in Measurements)
         {
@@ -73,6 +86,8 @@ public static class Program
             start.ArgumentList.Add(typeof(Program).Assembly.Location);
         start.ArgumentList.Add("--only");
         start.ArgumentList.Add(measurement.Name);
+        foreach (var a in new[] { "--days", EconomyBotMeasurement.Days.ToString(), "--seed", EconomyBotMeasurement.Seed.ToString() })
+            start.ArgumentList.Add(a);
         using var child = Process.Start(start)!;
         var errors = child.StandardError.ReadToEndAsync();
         string output = child.StandardOutput.ReadToEnd();

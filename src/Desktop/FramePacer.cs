@@ -28,7 +28,9 @@ public sealed class FramePacer
         {
             // Sleeping overshoots by a fraction of a millisecond; the next deadline absorbs it.
             int milliseconds = (int)(ahead * 1000 / Stopwatch.Frequency);
+#pragma warning disable RS0030 // the host's frame pacing: the one place the loop may sleep, between frames
             if (milliseconds > 0) Thread.Sleep(milliseconds);
+#pragma warning restore RS0030
         }
         _due += _period;
     }

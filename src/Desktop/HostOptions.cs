@@ -3,7 +3,7 @@ using System.CommandLine.Parsing;
 
 namespace Numbloom.Desktop;
 
-public enum RewardServiceMode { Open, Closed, Failing }
+public enum RewardServiceMode { Open, Closed, Failing, Refusing }
 
 public enum AdFillMode { Fill, NoFill, Fail }
 
@@ -83,11 +83,12 @@ public static class HostCommandLine
         var gallery = new Option<bool>("--gallery") { Description = "Open the developer gallery of engine visuals", CustomParser = ParseSwitch };
         var rewardService = new Option<RewardServiceMode>("--reward-service")
         {
-            Description = "Sandbox cash-reward service: open, closed or failing",
-            HelpName = "open|closed|failing",
+            Description = "Sandbox cash-reward service: open, closed, failing, or refusing every redeem request",
+            HelpName = "open|closed|failing|refusing",
             DefaultValueFactory = _ => RewardServiceMode.Open,
             CustomParser = r => ParseChoice(r, RewardServiceMode.Open,
-                ("open", RewardServiceMode.Open), ("closed", RewardServiceMode.Closed), ("failing", RewardServiceMode.Failing)),
+                ("open", RewardServiceMode.Open), ("closed", RewardServiceMode.Closed), ("failing", RewardServiceMode.Failing),
+                ("refusing", RewardServiceMode.Refusing)),
         };
         var ads = new Option<AdFillMode>("--ads")
         {

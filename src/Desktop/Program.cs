@@ -85,6 +85,7 @@ public static class Program
             {
                 RewardServiceMode.Closed => RewardServiceStartMode.Closed,
                 RewardServiceMode.Failing => RewardServiceStartMode.Failing,
+                RewardServiceMode.Refusing => RewardServiceStartMode.Refusing,
                 _ => RewardServiceStartMode.Open,
             },
             Ads = ads with

@@ -23,7 +23,8 @@ public interface IToastPresenter
 /// </summary>
 public static class GameServices
 {
-    public static ICashCollector? cash;
+    /// <summary>Cash collection; the game's own <see cref="CurrencyHelper"/> unless a test puts another in.</summary>
+    public static ICashCollector? cash = CurrencyHelper.collector;
     public static IRewardService? rewardService;
     public static IToastPresenter? toasts;
 
@@ -40,7 +41,7 @@ public static class GameServices
     /// <summary>Clears every service (tests and fresh starts).</summary>
     public static void reset()
     {
-        cash = null;
+        cash = CurrencyHelper.collector;
         rewardService = null;
         toasts = null;
         adSdk = null;

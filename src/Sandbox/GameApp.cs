@@ -24,6 +24,9 @@ public sealed record SandboxSettings
 /// </summary>
 public static class GameApp
 {
+    // The service draws its amounts from a stream of its own, so a seeded board replays the same either way.
+    private const int RewardSeedSalt = 0x7E3A;
+
     public static void Install(Runtime runtime, SandboxSettings settings)
     {
         GameServices.reset();
@@ -31,7 +34,15 @@ public static class GameApp
 
         GameServices.adSdk = SandboxAdNetwork.Create(runtime, settings.Ads with { DataFolder = settings.Ads.DataFolder ?? settings.DataDir });
         GameServices.analytics = new SandboxAnalytics(runtime, settings.DataDir ?? Path.Combine(Path.GetTempPath(), "numbloom-analytics"), settings.Analytics);
-        GameServices.rewardService = new SandboxRewardService(runtime, settings.RewardService);
+        var rewardService = new SandboxRewardService(runtime, new RewardServiceOptions
+        {
+            Mode = settings.RewardService,
+            DataFolder = settings.DataDir,
+            Seed = GameRandom.Seed is int seed ? seed ^ RewardSeedSalt : null,
+        });
+        // A service that fails during play (its database cannot be written) turns the cash features off at once.
+        rewardService.statusChanged += () => GameController.instance?.setupForRdm();
+        GameServices.rewardService = rewardService;
         GameServices.reviewPrompt = new SandboxReviewPrompt(runtime);
         GameServices.urlOpener = new SystemUrlOpener();
         GameServices.deviceLocale = new CultureDeviceLocale();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Numbloom.Sandbox;
 using Xunit;
 
 namespace Numbloom.Desktop.Tests;
@@ -70,6 +71,19 @@ public sealed class HostOptionsTests
         Assert.False(options.ShortAds);
         Assert.False(options.PlainDrawing);
         Assert.False(options.Report);
+    }
+
+    [Theory]
+    [InlineData("open", RewardServiceStartMode.Open)]
+    [InlineData("closed", RewardServiceStartMode.Closed)]
+    [InlineData("failing", RewardServiceStartMode.Failing)]
+    [InlineData("refusing", RewardServiceStartMode.Refusing)]
+    public void Each_reward_service_switch_starts_the_sandbox_that_way(string word, RewardServiceStartMode mode)
+    {
+        var (code, options) = Parse("--reward-service", word);
+
+        Assert.Equal(0, code);
+        Assert.Equal(mode, Program.SandboxSettingsFor(options!).RewardService);
     }
 
     [Theory]

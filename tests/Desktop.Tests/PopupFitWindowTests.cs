@@ -31,6 +31,9 @@ public sealed class PopupFitWindowTests : IDisposable
 
     public static readonly TheoryData<int, int> Shapes = new() { { 360, 900 }, { 1280, 720 } };
 
+    /// <summary>The same, and the 9:16 window the game opens in, where a sliver of a button's sheen showed as a line.</summary>
+    public static readonly TheoryData<int, int> PopupShapes = new() { { 360, 900 }, { 540, 960 }, { 1280, 720 } };
+
     private bool Skip(out DisplayKind display)
     {
         display = NumbloomProcess.AvailableDisplay();
@@ -43,7 +46,7 @@ public sealed class PopupFitWindowTests : IDisposable
     }
 
     [Theory]
-    [MemberData(nameof(Shapes))]
+    [MemberData(nameof(PopupShapes))]
     public void Every_popup_opened_by_clicks_lies_inside_the_window(int width, int height)
     {
         if (Skip(out var display)) return;
@@ -101,9 +104,40 @@ public sealed class PopupFitWindowTests : IDisposable
             if (ended != "state: idle") break;
             board = game.WaitForIdleBoard(from);
         }
-        game.Expect("popup: PopupGameOver opened");
+        int over = game.IndexOf("popup: PopupGameOver opened");
         Settle();
-        AssertInside(game, "game over");
+        var shot = AssertInside(game, "game over");
+        AssertNoStrayLine(game, shot, over, "PopupGameOver/ButtonX2Reward", 700f, 170f);
+    }
+
+    /// <summary>
+    /// No row across the button is a thin bright line: a run of pixels lighter than the rows just above and
+    /// below it, as a sliver of a translucent sheen drawn twice would be.
+    /// </summary>
+    private void AssertNoStrayLine(GameRun game, Screenshot shot, int from, string button, float width, float height)
+    {
+        string prefix = "button: " + button + " at ";
+        var parts = game.Expect(l => l.StartsWith(prefix, StringComparison.Ordinal), prefix, from)[prefix.Length..].Split(' ');
+        var centre = new System.Numerics.Vector2(float.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture),
+            float.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
+        var pixel = DesktopHost.CanvasToPixels(centre, game.WindowWidth, game.WindowHeight);
+        // The fitted layer may draw the popup smaller than its design size; the middle half of the button is enough.
+        float scale = game.WindowHeight / 1920f;
+        int x0 = (int)(pixel.X - width * scale / 4), x1 = (int)(pixel.X + width * scale / 4);
+        int y0 = (int)(pixel.Y - height * scale / 2), y1 = (int)(pixel.Y + height * scale / 2);
+        for (int y = Math.Max(1, y0); y < Math.Min(shot.Height - 1, y1); y++)
+        {
+            int run = 0, longest = 0;
+            for (int x = Math.Max(0, x0); x < Math.Min(shot.Width, x1); x++)
+            {
+                int here = Light(shot[x, y]), above = Light(shot[x, y - 1]), below = Light(shot[x, y + 1]);
+                run = here > above + 10 && here > below + 10 ? run + 1 : 0;
+                longest = Math.Max(longest, run);
+            }
+            Assert.True(longest < 12, $"a bright line {longest} pixels long crosses {button} at row {y}");
+        }
+
+        static int Light(uint rgba) => (int)(rgba >> 24) + (int)(rgba >> 16 & 0xFF) + (int)(rgba >> 8 & 0xFF);
     }
 
     [Theory]
@@ -132,6 +166,24 @@ public sealed class PopupFitWindowTests : IDisposable
         AssertInside(game, "the toast");
     }
 
+    [Fact]
+    public void A_popup_open_while_the_window_is_resized_stays_inside_it()
+    {
+        if (Skip(out var display)) return;
+        using var game = GameRun.Start(display, Path.Combine(_folder, "resize"), Seed, Quiet);
+        game.WaitForIdleBoard();
+        int from = game.Program.LineCount;
+        game.ClickButton("HUD/ButtonMenu");
+        game.Expect("popup: PopupMenu opened", from);
+        string window = game.Program.RunOnDisplay("xdotool", "search", "--pid", game.Program.ProgramPid.ToString()).Split('\n')[0].Trim();
+        foreach (var (w, h) in new[] { (360, 900), (1280, 720), (400, 960) })
+        {
+            game.Program.RunOnDisplay("xdotool", "windowsize", window, w.ToString(), h.ToString());
+            Settle();
+            AssertInside(game, $"the menu resized to {w}x{h}", (w, h));
+        }
+    }
+
     private static void Back(GameRun game, string popup)
     {
         int from = game.Program.LineCount;
@@ -149,11 +201,12 @@ public sealed class PopupFitWindowTests : IDisposable
     /// edges; a panel, button or text that ran off shows bright there. The banner strip at the bottom is the
     /// ad network's own. The middle must show the popup, so the check is not made on an empty screen.
     /// </summary>
-    private void AssertInside(GameRun game, string what)
+    private Screenshot AssertInside(GameRun game, string what, (int W, int H)? size = null)
     {
         var shot = game.Snapshot();
-        Assert.Equal((game.WindowWidth, game.WindowHeight), (shot.Width, shot.Height));
-        int banner = (int)(game.WindowHeight * 160f / 1920f);
+        var (width, height) = size ?? (game.WindowWidth, game.WindowHeight);
+        Assert.Equal((width, height), (shot.Width, shot.Height));
+        int banner = (int)(height * 160f / 1920f);
         var bright = new List<(int, int)>();
         for (int y = 0; y < shot.Height - banner; y++)
             for (int d = 0; d < 3; d++)
@@ -168,10 +221,11 @@ public sealed class PopupFitWindowTests : IDisposable
         for (int y = shot.Height / 4; y < shot.Height * 3 / 4; y++)
             for (int x = shot.Width / 4; x < shot.Width * 3 / 4; x++)
                 if (Bright(shot[x, y])) middle++;
-        _output.WriteLine($"{what} at {game.WindowWidth}x{game.WindowHeight}: {bright.Count} bright edge pixels, {middle} bright in the middle");
+        _output.WriteLine($"{what} at {width}x{height}: {bright.Count} bright edge pixels, {middle} bright in the middle");
         Assert.True(middle > 500, $"{what}: nothing bright in the middle of the window: is it open?");
-        Assert.True(bright.Count == 0, $"{what} runs off the window at {game.WindowWidth}x{game.WindowHeight}: bright at "
+        Assert.True(bright.Count == 0, $"{what} runs off the window at {width}x{height}: bright at "
             + string.Join(", ", bright.Take(10)));
+        return shot;
     }
 
     /// <summary>A panel face, a button or a text: far lighter than anything under the dim.</summary>

@@ -308,7 +308,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextMeasurer, ID
         return length < 1e-4f ? fallback : new Vector2(edge.Y, -edge.X) * (side / length);
     }
 
-    private static int BuildOutline(Span<Vector2> points, float width, float height, in ShapeStyle style, float scaleX, float scaleY)
+    internal static int BuildOutline(Span<Vector2> points, float width, float height, in ShapeStyle style, float scaleX, float scaleY)
     {
         float rx = width * 0.5f, ry = height * 0.5f;
         switch (style.Kind)
@@ -323,7 +323,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextMeasurer, ID
                 count = AddArc(points, count, new Vector2(width - radius, height - radius), radius, 0f, perCorner);
                 count = AddArc(points, count, new Vector2(radius, height - radius), radius, 90f, perCorner);
                 count = AddArc(points, count, new Vector2(radius, radius), radius, 180f, perCorner);
-                return count;
+                return WithoutRepeats(points, count);
             }
             case ShapeKind.Ellipse:
             {
@@ -358,6 +358,24 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextMeasurer, ID
                 points[3] = new Vector2(0f, height);
                 return 4;
         }
+    }
+
+    /// <summary>
+    /// Drops outline points that repeat the one before (a pill's corners meet where its straight sides have no
+    /// length). A repeated point has no edge of its own to feather along, so its wedge came out as a sliver
+    /// from the centre that a translucent shape showed as a bright line.
+    /// </summary>
+    internal static int WithoutRepeats(Span<Vector2> points, int count)
+    {
+        const float Same = 1e-3f;
+        int kept = 0;
+        for (int i = 0; i < count; i++)
+        {
+            if (kept > 0 && Vector2.DistanceSquared(points[i], points[kept - 1]) < Same * Same) continue;
+            points[kept++] = points[i];
+        }
+        while (kept > 3 && Vector2.DistanceSquared(points[kept - 1], points[0]) < Same * Same) kept--;
+        return kept;
     }
 
     private static int AddArc(Span<Vector2> points, int count, Vector2 centre, float radius, float fromDegrees, int segments)

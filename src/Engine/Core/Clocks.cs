@@ -29,7 +29,9 @@ public interface IWallClock
 
 public sealed class SystemWallClock : IWallClock
 {
+#pragma warning disable RS0030 // the real wall clock, the one the running game is handed
     public DateTime Now => DateTime.Now;
+#pragma warning restore RS0030
 }
 
 public sealed class ManualWallClock : IWallClock

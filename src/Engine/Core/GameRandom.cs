@@ -3,6 +3,7 @@ namespace Numbloom.Engine;
 /// <summary>A stream of random numbers. Integers: lower bound included, upper excluded. Floats: both bounds included.</summary>
 public sealed class RandomStream
 {
+#pragma warning disable RS0030 // the streams are the one home of System.Random: every draw goes through them
     private Random _random = new();
 
     internal void Reseed(int? seed) => _random = seed is int s ? new Random(s) : new Random();
@@ -14,6 +15,7 @@ public sealed class RandomStream
 
     /// <summary>0..1, both included.</summary>
     public float Value => Math.Min(1f, (float)(_random.NextDouble() * (1.0 + 1e-7)));
+#pragma warning restore RS0030
 }
 
 /// <summary>

@@ -116,7 +116,9 @@ public static class Log
     {
         try
         {
+#pragma warning disable RS0030 // the log is the terminal's one writer
             var writer = level == LogLevel.Message ? Console.Out : Console.Error;
+#pragma warning restore RS0030
             writer.WriteLine($"[{Tag(level)}] {text}");
         }
         catch (Exception) { /* no terminal to tell */ }
@@ -124,7 +126,9 @@ public static class Log
 
     private static void ToFile(LogLevel level, string text)
     {
+#pragma warning disable RS0030 // log lines carry the machine's time, whatever clock a test gives the game
         string line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{Tag(level)}] {text}";
+#pragma warning restore RS0030
         try
         {
             if (_fileBytes >= PrivateFiles.RollOverBytes)

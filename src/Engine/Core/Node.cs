@@ -148,7 +148,8 @@ public sealed class Node
             if (index < 0 || index > newParent._children.Count) newParent._children.Add(this);
             else newParent._children.Insert(index, this);
             SetRuntime(newParent.Runtime);
-            if (newParent.IsPersistent) MarkPersistentTree(true);
+            // A node lent to a run-long layer and handed back to its scene dies with that scene again.
+            if (newParent.IsPersistent != IsPersistent) MarkPersistentTree(newParent.IsPersistent);
         }
         RefreshActive();
     }

@@ -4,19 +4,6 @@ using Numbloom.Engine.UI;
 
 namespace Numbloom.Engine;
 
-/// <summary>A scene: a node tree built by code.</summary>
-public sealed class Scene
-{
-    internal Scene(string name, Runtime runtime)
-    {
-        Name = name;
-        Root = new Node(name) { Runtime = runtime };
-    }
-
-    public string Name { get; }
-    public Node Root { get; }
-}
-
 /// <summary>
 /// The frame loop. One pass of <see cref="Frame"/> always runs in this order:
 /// <list type="number">

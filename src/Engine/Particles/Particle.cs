@@ -15,6 +15,8 @@ public struct Particle
     public float RotationSpeed;
     /// <summary>Current colour, alpha included.</summary>
     public Color Color;
+    /// <summary>The colour it was born with (the effect's start colour, or one of its start colours).</summary>
+    public Color BirthColor;
     public float Age;
     public float Lifetime;
 

@@ -86,6 +86,15 @@ public sealed class ParticleEffect : Component, IDrawable
     public Color StartColor { get; set; } = Color.White;
     public Color EndColor { get; set; } = Color.White;
 
+    /// <summary>When set, each particle is born in one of these colours (picked at random) instead of <see cref="StartColor"/>.</summary>
+    public Color[]? StartColors { get; set; }
+
+    /// <summary>Height of each particle's box as a share of its width: 1 for square shapes, less for strips of confetti.</summary>
+    public float Aspect { get; set; } = 1f;
+
+    /// <summary>How much darker each particle is at its bottom than at its top (0: a flat fill), so shapes read as solid.</summary>
+    public float Shading { get; set; }
+
     /// <summary>Degrees.</summary>
     public FloatRange StartRotation { get; set; } = 0f;
 
@@ -173,9 +182,12 @@ public sealed class ParticleEffect : Component, IDrawable
             float alpha = p.Color.A * context.Alpha;
             if (alpha <= 0f || p.Size <= 0f) continue;
             style.Color = p.Color.WithAlpha(alpha);
-            style.BottomColor = style.Color;
-            var box = context.BoxToPixels(p.Position, new Vector2(p.Size, p.Size), p.Rotation);
-            context.Renderer.DrawShape(box, p.Size, p.Size, style);
+            style.Gradient = Shading > 0f;
+            float shade = 1f - Shading;
+            style.BottomColor = Shading > 0f ? new Color(p.Color.R * shade, p.Color.G * shade, p.Color.B * shade, alpha) : style.Color;
+            float height = p.Size * Aspect;
+            var box = context.BoxToPixels(p.Position, new Vector2(p.Size, height), p.Rotation);
+            context.Renderer.DrawShape(box, p.Size, height, style);
         }
     }
 
@@ -209,7 +221,7 @@ public sealed class ParticleEffect : Component, IDrawable
             p.Rotation += p.RotationSpeed * dt;
             float t = p.Age / p.Lifetime;
             p.Size = p.StartSize * (SizeAtBirth + (SizeAtDeath - SizeAtBirth) * t);
-            p.Color = Color.Lerp(StartColor, EndColor, t);
+            p.Color = Color.Lerp(p.BirthColor, EndColor, t);
             i++;
         }
     }
@@ -267,7 +279,9 @@ public sealed class ParticleEffect : Component, IDrawable
         p.Size = p.StartSize * SizeAtBirth;
         p.Rotation = Pick(StartRotation);
         p.RotationSpeed = Pick(RotationSpeed);
-        p.Color = StartColor;
+        var colours = StartColors;
+        p.BirthColor = colours is { Length: > 0 } ? colours[Math.Min((int)(NextUnit() * colours.Length), colours.Length - 1)] : StartColor;
+        p.Color = p.BirthColor;
         p.Age = 0f;
         p.Lifetime = MathF.Max(Pick(Lifetime), 1e-4f);
     }

@@ -180,7 +180,9 @@ public sealed partial class PreferenceStore
 
     private string? MoveAside()
     {
+#pragma warning disable RS0030 // the set-aside copy is named by the machine's time, for whoever looks in the folder
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
         string target = $"{FilePath}.corrupt-{stamp}";
         for (int n = 1; File.Exists(target); n++) target = $"{FilePath}.corrupt-{stamp}-{n}";
         try

@@ -13,7 +13,7 @@ public enum TextAlign
 /// Text in its node's rect. Tags are parsed once per text change; lines are laid out with the runtime's
 /// text measurer and kept until the text, the size, the rect width (when wrapping) or the measurer changes.
 /// </summary>
-public sealed class Label : Graphic
+public sealed partial class Label : Graphic
 {
     private static readonly ITextMeasurer FallbackMeasurer = new ApproximateTextMeasurer();
 
@@ -73,13 +73,34 @@ public sealed class Label : Graphic
     }
 
     /// <summary>The number shown through <see cref="SetNumber"/>, or null while the label shows a text.</summary>
-    public long? Number => _numberFormat != null ? _number : null;
+    public long? Number => _numberFormat != null && !ReferenceEquals(_numberFormat, CharsFormat) ? _number : null;
+
+    // Marks text written through SetChars: it lives in the number buffer, with no number behind it.
+    private static readonly NumberFormat CharsFormat = new("", false);
+
+    /// <summary>
+    /// Shows <paramref name="text"/> without making a string: the characters are copied into a buffer the
+    /// label keeps (grown only when a longer text comes), and the same characters again cost nothing. For
+    /// texts rewritten while on screen, such as a countdown. <see cref="Text"/> reads it back as text.
+    /// </summary>
+    public void SetChars(ReadOnlySpan<char> text)
+    {
+        if (ReferenceEquals(_numberFormat, CharsFormat) && text.SequenceEqual(_numberChars.AsSpan(0, _numberLength))) return;
+        if (_numberChars.Length < text.Length) _numberChars = new char[Math.Max(text.Length, _numberChars.Length * 2)];
+        text.CopyTo(_numberChars);
+        _numberLength = text.Length;
+        _numberFormat = CharsFormat;
+        _text = null;
+        _plain = null;
+        ReparseNumber();
+    }
 
     /// <summary>Shows what <paramref name="source"/> shows, without making a string when it shows a number.</summary>
     public void CopyTextFrom(Label source)
     {
         ArgumentNullException.ThrowIfNull(source);
-        if (source._numberFormat != null) SetNumber(source._number, source._numberFormat);
+        if (ReferenceEquals(source._numberFormat, CharsFormat)) SetChars(source._numberChars.AsSpan(0, source._numberLength));
+        else if (source._numberFormat != null) SetNumber(source._number, source._numberFormat);
         else Text = source._text!;
     }
 
@@ -258,159 +279,5 @@ public sealed class Label : Graphic
         _layoutMeasurer = measurer;
         _layoutWidth = width;
         new LineBuilder(this, measurer, width).Build();
-    }
-
-    private struct TextPiece
-    {
-        public int Start, Length, Run;
-        public float X, Y;
-        public bool Blank;
-    }
-
-    private struct TextLine
-    {
-        public int FirstPiece, PieceCount;
-        public float Top, Width, Height;
-    }
-
-    /// <summary>Splits the plain text into lines of pieces, each piece inside one run.</summary>
-    private ref struct LineBuilder
-    {
-        private readonly Label _label;
-        private readonly ITextMeasurer _measurer;
-        private readonly float _maxWidth;
-        private int _lineFirstPiece;
-        private float _x, _contentWidth, _top, _widest;
-        private int _run;
-
-        public LineBuilder(Label label, ITextMeasurer measurer, float maxWidth)
-        {
-            _label = label;
-            _measurer = measurer;
-            _maxWidth = maxWidth;
-        }
-
-        public void Build()
-        {
-            _label._pieces.Clear();
-            _label._lines.Clear();
-            var text = _label.Plain;
-            int n = text.Length;
-            bool wrappedLine = false;
-            int i = 0;
-            while (i < n)
-            {
-                if (text[i] == '\n')
-                {
-                    EndLine();
-                    wrappedLine = false;
-                    i++;
-                    continue;
-                }
-                bool blank = text[i] == ' ';
-                int j = i + 1;
-                while (j < n && text[j] != '\n' && (text[j] == ' ') == blank) j++;
-                if (blank && wrappedLine && _x == 0f) { i = j; continue; }
-                float width = MeasureRange(i, j);
-                if (!blank && _maxWidth > 0f && _x > 0f && _x + width > _maxWidth)
-                {
-                    TrimTrailingSpaces();
-                    EndLine();
-                    wrappedLine = true;
-                }
-                AddPieces(i, j, blank);
-                _x += width;
-                if (!blank) _contentWidth = _x;
-                i = j;
-            }
-            EndLine();
-            _label._preferredSize = new Vector2(_widest, _top);
-        }
-
-        private void TrimTrailingSpaces()
-        {
-            var pieces = _label._pieces;
-            while (pieces.Count > _lineFirstPiece)
-            {
-                var last = pieces[^1];
-                while (last.Length > 0 && _label.Plain[last.Start + last.Length - 1] == ' ') last.Length--;
-                if (last.Length > 0) { pieces[^1] = last; return; }
-                pieces.RemoveAt(pieces.Count - 1);
-            }
-        }
-
-        private float MeasureRange(int start, int end)
-        {
-            var runs = _label._runs;
-            float total = 0f;
-            for (int r = _run; r < runs.Count && start < end; r++)
-            {
-                var run = runs[r];
-                int runEnd = run.Start + run.Length;
-                if (runEnd <= start) continue;
-                int segmentEnd = Math.Min(end, runEnd);
-                total += _measurer.MeasureWidth(_label.Plain.Slice(start, segmentEnd - start), run.SizeOr(_label._fontSize));
-                start = segmentEnd;
-            }
-            return total;
-        }
-
-        private void AddPieces(int start, int end, bool blank)
-        {
-            var runs = _label._runs;
-            var pieces = _label._pieces;
-            float x = _x;
-            while (start < end)
-            {
-                while (runs[_run].Start + runs[_run].Length <= start) _run++;
-                var run = runs[_run];
-                int segmentEnd = Math.Min(end, run.Start + run.Length);
-                float size = run.SizeOr(_label._fontSize);
-                float width = _measurer.MeasureWidth(_label.Plain.Slice(start, segmentEnd - start), size);
-                int last = pieces.Count - 1;
-                if (last >= _lineFirstPiece && pieces[last].Run == _run && pieces[last].Start + pieces[last].Length == start)
-                {
-                    var merged = pieces[last];
-                    merged.Length += segmentEnd - start;
-                    merged.Blank &= blank;
-                    pieces[last] = merged;
-                }
-                else
-                {
-                    pieces.Add(new TextPiece { Start = start, Length = segmentEnd - start, Run = _run, X = x, Blank = blank });
-                }
-                x += width;
-                start = segmentEnd;
-            }
-        }
-
-        private void EndLine()
-        {
-            var pieces = _label._pieces;
-            float height = 0f;
-            for (int p = _lineFirstPiece; p < pieces.Count; p++)
-                height = MathF.Max(height, _measurer.LineHeight(_label._runs[pieces[p].Run].SizeOr(_label._fontSize)));
-            if (height == 0f) height = _measurer.LineHeight(_label._fontSize);
-            // Smaller runs sit on the line's bottom so that mixed sizes share a baseline.
-            for (int p = _lineFirstPiece; p < pieces.Count; p++)
-            {
-                var piece = pieces[p];
-                piece.Y = height - _measurer.LineHeight(_label._runs[piece.Run].SizeOr(_label._fontSize));
-                pieces[p] = piece;
-            }
-            _label._lines.Add(new TextLine
-            {
-                FirstPiece = _lineFirstPiece,
-                PieceCount = pieces.Count - _lineFirstPiece,
-                Top = _top,
-                Width = _contentWidth,
-                Height = height,
-            });
-            _widest = MathF.Max(_widest, _contentWidth);
-            _top += height;
-            _lineFirstPiece = pieces.Count;
-            _x = 0f;
-            _contentWidth = 0f;
-        }
     }
 }

@@ -34,9 +34,11 @@ public static class BurstFx
         fx.RotationSpeed = new FloatRange(-540f, 540f);
         fx.Shape = new ShapeStyle
         {
-            Kind = kind, Points = points, InnerRatio = innerRatio, Thickness = 8f,
+            Kind = kind, Points = points, InnerRatio = innerRatio, Thickness = 8f, CornerRadius = 6f,
             Color = Color.White, BottomColor = Color.White,
         };
+        // Each piece darkens towards its lower edge: solid bits of stuff, not flat cut-outs.
+        fx.Shading = 0.4f;
         return fx;
     }
 

@@ -140,13 +140,31 @@ public static class EffectArt
         blast.fxBlast = burst(root, "Confetti", 40, ShapeKind.RoundedRect);
         blast.fxBlast.StartSpeed = new FloatRange(600f, 1800f);
         blast.fxBlast.Lifetime = new FloatRange(0.8f, 1.4f);
-        blast.fxCash = burst(root, "CashBurst", 18, ShapeKind.RoundedRect);
-        blast.fxCash.StartSize = new FloatRange(30f, 50f);
+        blast.fxBlast.StartColors = rainbowColours();
+        blast.fxBlast.Aspect = 0.5f;
+        blast.fxCash = cashBurst(root);
         blast.fxCash.StartSpeed = new FloatRange(500f, 1300f);
         blast.listFxAffectedByGameSpeed.Add(blast.fxBlast);
         blast.listFxAffectedByGameSpeed.Add(blast.fxCash);
         blast.listFxAffectedByGameSpeed.Add(trailBurst);
         return root;
+    }
+
+    private static Color[] rainbowColours()
+    {
+        var colours = new Color[RainbowColors.Length];
+        for (int i = 0; i < colours.Length; i++) colours[i] = Color.FromRgb(RainbowColors[i]);
+        return colours;
+    }
+
+    /// <summary>Green bills in a few shades, wider than tall, tumbling out.</summary>
+    private static ParticleEffect cashBurst(Node root)
+    {
+        var cash = burst(root, "CashBurst", 18, ShapeKind.RoundedRect);
+        cash.StartSize = new FloatRange(34f, 54f);
+        cash.Aspect = 0.55f;
+        cash.StartColors = new[] { Color.FromRgb(0x7CFF8A), Color.FromRgb(0x4CD964), Color.FromRgb(0x2EB84E), Color.FromRgb(0xB8FF9E) };
+        return cash;
     }
 
     /// <summary>The hammer: a wooden handle and a steel head on a pivot near the handle's end.</summary>
@@ -179,8 +197,7 @@ public static class EffectArt
         blast.blastFx = burst(root, "Impact", 30, ShapeKind.Polygon, 5, 0.45f);
         blast.blastFx.StartSpeed = new FloatRange(700f, 1700f);
         blast.blastFx.StartSize = new FloatRange(24f, 50f);
-        blast.fxCash = burst(root, "CashBurst", 18, ShapeKind.RoundedRect);
-        blast.fxCash.StartSize = new FloatRange(30f, 50f);
+        blast.fxCash = cashBurst(root);
         blast.listFxAffectedByGameSpeed.Add(blast.blastFx);
         blast.listFxAffectedByGameSpeed.Add(blast.fxCash);
         return root;

@@ -12,7 +12,12 @@ public sealed class SuitPalette
         this.pictureDark = Color.FromRgb(pictureDark);
         this.accent = Color.FromRgb(accent);
         this.numberShadow = Color.FromRgb(numberShadow);
+        // Digits in a near-black of the suit's own hue: 4.5:1 and more against its light tile.
+        numberInk = PopupArt.darker(this.numberShadow, 0.4f);
     }
+
+    /// <summary>The colour of the number on the tile; the drop shadow under it is <see cref="numberShadow"/>.</summary>
+    public readonly Color numberInk;
 
     public readonly Color top;
     public readonly Color bottom;

@@ -104,7 +104,7 @@ public static class SuitPictures
         circle(0, 0, 0.18f, PictureInk.Accent, 0.55f));
 
     private static SuitPicture nightStar() => new("Star",
-        new SuitPalette(0xB38CFF, 0x6A3CD6, 0xDCC8FF, 0xF0E6FF, 0x3B1A8C, 0xFFE066, 0x26106A),
+        new SuitPalette(0xB896FF, 0x8A5CEC, 0xDCC8FF, 0xF0E6FF, 0x3B1A8C, 0xFFE066, 0x26106A),
         star(0, 0, 0.86f, 5, 0.45f, PictureInk.Light, 0.5f),
         star(0.32f, 0.32f, 0.2f, 4, 0.4f, PictureInk.Accent, 0.7f),
         star(-0.34f, -0.28f, 0.16f, 4, 0.4f, PictureInk.Accent, 0.6f),
@@ -118,7 +118,7 @@ public static class SuitPictures
         ring(0, 0, 0.84f, 0.025f, PictureInk.Rim, 0.7f));
 
     private static SuitPicture heart() => new("Heart",
-        new SuitPalette(0xFF6B6B, 0xC81E3A, 0xFFB8B8, 0xFFE0E0, 0x8A0F22, 0xFFFFFF, 0x5E0A17),
+        new SuitPalette(0xFF7A7A, 0xE24A5E, 0xFFB8B8, 0xFFE0E0, 0x8A0F22, 0xFFFFFF, 0x5E0A17),
         circle(-0.17f, 0.1f, 0.42f, PictureInk.Light, 0.5f),
         circle(0.17f, 0.1f, 0.42f, PictureInk.Light, 0.5f),
         new PictureLayer(ShapeKind.Rect, 0, -0.1f, 0.42f, 0.42f, PictureInk.Light, 0.5f, rotation: 45f),
@@ -132,7 +132,7 @@ public static class SuitPictures
         circle(0, 0, 0.12f, PictureInk.Accent, 0.8f));
 
     private static SuitPicture moon() => new("Moon",
-        new SuitPalette(0x7C8CFF, 0x3A3FB8, 0xC4CCFF, 0xF2F0FF, 0x1E2270, 0xFFE066, 0x14184E),
+        new SuitPalette(0x9AA6FF, 0x6068DC, 0xC4CCFF, 0xF2F0FF, 0x7A84E8, 0xFFE066, 0x14184E),
         circle(0.02f, 0.02f, 0.72f, PictureInk.Light, 0.55f),
         circle(0.22f, 0.16f, 0.6f, PictureInk.Dark, 0.75f),
         star(0.3f, -0.3f, 0.16f, 4, 0.4f, PictureInk.Accent, 0.7f),

@@ -29,6 +29,7 @@ public sealed class TileView
         rim.BottomColor = palette.bottom;
         inner.Color = palette.top;
         inner.BottomColor = palette.bottom;
+        number.Color = palette.numberInk;
         numberShadow.Color = palette.numberShadow.WithAlpha(0.75f);
         for (int i = 0; i < pictureLayers.Length; i++)
         {
@@ -100,8 +101,9 @@ public static class TileArt
             view.pictureLayers[i] = layer;
         }
 
-        view.highlight = Ui.CreateImage(iconNode, "Gloss", new Vector2(TILE_SIZE - 40f, 56f), Palette.highlight,
-            ShapeKind.RoundedRect, 28f, position: new Vector2(0f, 48f));
+        // The gloss stays above the number, so it never pales the digits' ground.
+        view.highlight = Ui.CreateImage(iconNode, "Gloss", new Vector2(TILE_SIZE - 48f, 34f), Palette.highlight,
+            ShapeKind.RoundedRect, 17f, position: new Vector2(0f, 64f));
         view.highlight.Gradient = true;
         view.highlight.BottomColor = Palette.highlight.WithAlpha(0f);
         view.highlight.RaycastTarget = false;
@@ -112,7 +114,7 @@ public static class TileArt
         view.number = Ui.CreateLabel(iconNode, "textNumber", "", fontSize, Palette.textLight, tile);
         if (cash)
         {
-            view.number.Color = Color.FromRgb(0xFFF6C2);
+            view.number.Color = Palette.cash.numberInk;
             view.number.Text = "$";
             view.numberShadow.Text = "$";
         }

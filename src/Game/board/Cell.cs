@@ -4,8 +4,8 @@ using Numbloom.Engine.Tweening;
 using Numbloom.Engine.UI;
 
 /// <summary>
-/// One numbered tile. It reports presses to the board controller and runs the animations the controller
-/// asks for; it decides nothing about the game. Durations marked "× factor" are multiplied by
+/// One numbered tile. It reports presses to the board controller that made it and runs the animations the
+/// controller asks for; it decides nothing about the game. Durations marked "× factor" are multiplied by
 /// <see cref="GameController.durationMultiply"/>, read when the animation starts.
 /// </summary>
 public class Cell : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
@@ -14,6 +14,9 @@ public class Cell : Component, IPointerDownHandler, IPointerUpHandler, IPointerC
 
     /// <summary>Board units of one "world unit" of the board-clearing fall.</summary>
     public const float WORLD_UNIT = 180f;
+
+    private const float PRESS_SCALE_DURATION = 0.4f;
+    private const float RELEASE_SCALE_DURATION = 0.2f;
 
     private const int MAX_CACHED_NUMBER_TEXT = 1024;
     // Made up front, so a number reached for the first time in a game makes no string mid-move.
@@ -32,6 +35,8 @@ public class Cell : Component, IPointerDownHandler, IPointerUpHandler, IPointerC
     public Node? fxTip;
     protected FadeGroup fadeGroup;
     internal TileView? view;
+    /// <summary>The board controller that made the cell; it takes the cell's presses and the cell back when it leaves.</summary>
+    internal GameController? controller;
 
     public int number { get; internal set; }
     public int row { get; internal set; }
@@ -56,7 +61,7 @@ public class Cell : Component, IPointerDownHandler, IPointerUpHandler, IPointerC
         _rainbowDropEnded = onRainbowDropEnded;
     }
 
-    protected static float factor => GameController.instance?.durationMultiply ?? 1f;
+    protected float factor => controller?.durationMultiply ?? 1f;
 
     protected override void Awake()
     {
@@ -120,7 +125,7 @@ public class Cell : Component, IPointerDownHandler, IPointerUpHandler, IPointerC
     {
         this.row = row;
         fadeGroup.Alpha = 1f;
-        Node.DOLocalMoveY(-row * CELL_SIZE, 1800f / factor).SetSpeedBased().SetEase(Ease.OutQuad).SetLink(Node);
+        Node.DOLocalMoveY(-row * CELL_SIZE, GameController.DROPDOWN_SPEED / factor).SetSpeedBased().SetEase(Ease.OutQuad).SetLink(Node);
     }
 
     public void moveToMatrixPosition(int row, int col)
@@ -141,14 +146,14 @@ public class Cell : Component, IPointerDownHandler, IPointerUpHandler, IPointerC
         float f = factor;
         Tweens.Sequence()
             .AppendCallback(_blinkIcon)
-            .AppendInterval(0.4f * f)
-            .AppendInterval(0.05f * f * (maxLength - pathLength))
+            .AppendInterval(GameController.CELL_BLINK_DURATION * f)
+            .AppendInterval(GameController.EXPLOSION_TIME_RANGE_PER_STEP * f * (maxLength - pathLength))
             .AppendCallback(_spawnExplosion)
             .SetLink(Node);
     }
 
     public void blinkIcon() =>
-        imgIcon.DOFade(0f, 0.4f * factor).SetEase(Ease.Flash, 12, 0).SetLink(Node);
+        imgIcon.DOFade(0f, GameController.CELL_BLINK_DURATION * factor).SetEase(Ease.Flash, 12, 0).SetLink(Node);
 
     public virtual void spawnExplosionFxThenFadeOut()
     {
@@ -166,14 +171,14 @@ public class Cell : Component, IPointerDownHandler, IPointerUpHandler, IPointerC
     public void fadeOut()
     {
         turnOffShakingOnTip();
-        fadeGroup.DOFade(0f, MathF.Max(0f, 0.16f * factor - 0.01f)).SetLink(Node).OnComplete(_returnToPool);
+        fadeGroup.DOFade(0f, MathF.Max(0f, GameController.CELL_DESTROY_DURATION * factor - 0.01f)).SetLink(Node).OnComplete(_returnToPool);
     }
 
     public void destroy(Action? onComplete)
     {
         turnOffShakingOnTip();
         fadeOut();
-        if (onComplete != null) Tweens.DelayedCall(0.16f * factor, onComplete).SetLink(Node);
+        if (onComplete != null) Tweens.DelayedCall(GameController.CELL_DESTROY_DURATION * factor, onComplete).SetLink(Node);
     }
 
     public void returnToPool()
@@ -185,7 +190,7 @@ public class Cell : Component, IPointerDownHandler, IPointerUpHandler, IPointerC
         Tweens.KillTarget(fadeGroup);
         fadeGroup.Alpha = 1f;
         Node.LocalScale = Vector2.One;
-        GameController.instance?.returnCellToPool(this);
+        controller?.returnCellToPool(this);
     }
 
     // --- hint shake ----------------------------------------------------------------------------------
@@ -249,7 +254,6 @@ public class Cell : Component, IPointerDownHandler, IPointerUpHandler, IPointerC
 
     public void OnPointerDown(PointerEventData e)
     {
-        var controller = GameController.instance;
         if (controller == null) return;
         if (controller.isUsingBooster())
         {
@@ -258,20 +262,18 @@ public class Cell : Component, IPointerDownHandler, IPointerUpHandler, IPointerC
         }
         if (controller.cellState != CellState.Idle) return;
         Tweens.KillTarget(Node);
-        Node.DOScale(1.15f, 0.4f * factor).SetLink(Node);
+        Node.DOScale(1.15f, PRESS_SCALE_DURATION * factor).SetLink(Node);
     }
 
     public void OnPointerUp(PointerEventData e)
     {
-        var controller = GameController.instance;
         if (controller == null || controller.cellState != CellState.Idle) return;
         Tweens.KillTarget(Node);
-        Node.DOScale(1f, 0.2f * factor).SetLink(Node);
+        Node.DOScale(1f, RELEASE_SCALE_DURATION * factor).SetLink(Node);
     }
 
     public void OnPointerClick(PointerEventData e)
     {
-        var controller = GameController.instance;
         if (controller == null || controller.cellState != CellState.Idle) return;
         controller.clickCell(this);
         SoundManager.instance?.playButtonClick();

@@ -3,17 +3,18 @@ using Numbloom.Engine;
 using Numbloom.Engine.Tweening;
 using Numbloom.Engine.UI;
 
-/// <summary>The "$" that rises over a scoring cell; pooled by the board controller.</summary>
+/// <summary>The "$" that rises over a scoring cell; pooled by the board controller that made it.</summary>
 public sealed class FloatingScore : Component
 {
     public Label textScore;
+    internal GameController? controller;
     private readonly Action _finished;
 
     public FloatingScore() => _finished = finished;
 
     public void show(Vector2 worldPosition)
     {
-        float f = GameController.instance?.durationMultiply ?? 1f;
+        float f = controller?.durationMultiply ?? 1f;
         Tweens.KillTarget(textScore);
         Tweens.KillTarget(Node);
         textScore.DOFade(1f, 0.2f * f).SetLink(Node);
@@ -29,6 +30,6 @@ public sealed class FloatingScore : Component
     private void finished()
     {
         Node.SetActive(false);
-        GameController.instance?.returnFloatingScoreToPool(this);
+        controller?.returnFloatingScoreToPool(this);
     }
 }

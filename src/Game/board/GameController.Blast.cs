@@ -15,7 +15,6 @@ public sealed partial class GameController
     private Action _mergeUpEndedOnBooster;
     private Action _hammerBlast;
     private Action _shakeBoardAndHideDim;
-    private Action _hideBlastDim;
     private Action _shakeBoardOnRainbow;
     private readonly Dictionary<string, BlastPool> _blastPools = new();
 
@@ -32,7 +31,6 @@ public sealed partial class GameController
             shakeBoard(1f);
             IngameUI.instance?.hideBlastDim();
         };
-        _hideBlastDim = () => IngameUI.instance?.hideBlastDim();
         // The factor is read at the moment of the blast, not when the rainbow is made.
         _shakeBoardOnRainbow = () => shakeBoard(1f * durationMultiply);
     }
@@ -69,7 +67,7 @@ public sealed partial class GameController
         if (rollMagicBlast(newNumber, currentReached))
         {
             var suit = suitOf(newNumber);
-            var blast = suit != null ? spawnEffect<MagicBlast>(suit.magicBlastTemplate, position) : null;
+            var blast = suit != null ? spawnEffect<MagicBlast>(suit.magicBlastTemplate, position, WAITING_MAGIC_SCALE) : null;
             if (blast != null)
             {
                 listMagicBlast.Add(blast);
@@ -79,7 +77,7 @@ public sealed partial class GameController
         }
         if (!rollRainbowFlag(mergeStreak, group.Count, currentReached)) return;
         if (swapCountToCreateRainbowBlast > 0 || listRainbowBlast.Count > 0) return;
-        var rainbow = spawnEffect<RainbowBlast>(rainbowBlastTemplate, position);
+        var rainbow = spawnEffect<RainbowBlast>(rainbowBlastTemplate, position, WAITING_RAINBOW_SCALE);
         if (rainbow == null) return;
         listRainbowBlast.Add(rainbow);
         rainbow.shakingCallback = _shakeBoardOnRainbow;
@@ -88,13 +86,21 @@ public sealed partial class GameController
         rainbowBlastCount += 1;
     }
 
-    private T? spawnEffect<T>(string template, Vector2 worldPosition) where T : PooledBlast
+    /// <summary>Where a waiting blast sits on the tile it came from, from the tile's centre in board units: its top-right corner.</summary>
+    public static readonly Vector2 WAITING_BLAST_OFFSET = new(68f, 68f);
+    public const float WAITING_MAGIC_SCALE = 0.5f;
+    public const float WAITING_RAINBOW_SCALE = 0.4f;
+
+    // A waiting blast is small and off the tile's centre, so the number it sits on stays readable.
+    private T? spawnEffect<T>(string template, Vector2 worldPosition, float waitingScale) where T : PooledBlast
     {
         var parent = effectParent;
         if (parent == null) return null;
         var blast = blastPoolOf(template).take<T>(parent);
         if (blast == null) return null;
-        blast.Node.WorldPosition = worldPosition;
+        float board = boardRoot != null ? boardRoot.LossyScale.X / parent.LossyScale.X : 1f;
+        blast.Node.LocalScale = new Vector2(waitingScale * board);
+        blast.Node.WorldPosition = worldPosition + WAITING_BLAST_OFFSET * (boardRoot?.LossyScale.X ?? 1f);
         blast.Node.LocalRotation = 0f;
         return blast;
     }
@@ -114,7 +120,7 @@ public sealed partial class GameController
             var target = findLowestCell(_magicTargets);
             if (target == null) break;
             _magicTargets.Add(target);
-            listMagicBlast[i].blastAtPosition(target.Node.WorldPosition);
+            listMagicBlast[i].blastAtPosition(target.Node.WorldPosition, durationMultiply);
         }
         listMagicBlast.Clear();
         SoundManager.instance?.playMagicBlastFly();
@@ -166,8 +172,8 @@ public sealed partial class GameController
         listMagicBlast.Clear();
         for (int i = 0; i < listRainbowBlast.Count; i++)
         {
-            if (i == 0) listRainbowBlast[i].doBlast(_rainbowDropWholeBoard);
-            else listRainbowBlast[i].vanishToCentre();
+            if (i == 0) listRainbowBlast[i].doBlast(_rainbowDropWholeBoard, durationMultiply);
+            else listRainbowBlast[i].vanishToCentre(durationMultiply);
         }
         listRainbowBlast.Clear();
     }
@@ -321,7 +327,7 @@ public sealed partial class GameController
         }
         node!.LocalPosition = new Vector2(0f, BOARD_LOCAL_POSY);
         hammer.shakingCallback = _shakeBoardAndHideDim;
-        hammer.doBlast(_rainbowDropWholeBoard);
+        hammer.doBlast(_rainbowDropWholeBoard, durationMultiply);
     }
 
     private void mergeUpEndedCallbackOnBooster()

@@ -62,7 +62,11 @@ public sealed partial class GameController
                 return reused;
             }
             var node = Templates.Instantiate(cellPPTemplate, cellContainer);
-            if (node?.GetComponent<CellPP>() is { } cellPP) return cellPP;
+            if (node?.GetComponent<CellPP>() is { } cellPP)
+            {
+                cellPP.controller = this;
+                return cellPP;
+            }
             Log.Error("cash cell template missing: " + cellPPTemplate);
         }
         return getCellFromPool();
@@ -86,5 +90,5 @@ public sealed partial class GameController
         Tweens.DelayedCall(0.1f, _offerLevelPP).SetId(LEVEL_PP_CALL_ID).SetLink(Node);
     }
 
-    private void offerLevelPP() => GameServices.cash?.showCollectWithEvent(Currency.PayPal, "LevelPP", null);
+    private void offerLevelPP() => CurrencyHelper.showCollectWithEvent(Currency.PayPal, "LevelPP", null);
 }

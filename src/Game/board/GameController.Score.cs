@@ -108,7 +108,7 @@ public sealed partial class GameController
     {
         if (!willShowMergeCardReward) return;
         willShowMergeCardReward = false;
-        GameServices.cash?.showCollectWithEvent(Currency.PayPal, "MergePP", null);
+        CurrencyHelper.showCollectWithEvent(Currency.PayPal, "MergePP", null);
     }
 
     public void checkToShowComboCardReward()
@@ -116,14 +116,15 @@ public sealed partial class GameController
         if (!willShowComboCardReward) return;
         willShowComboCardReward = false;
         int r = GameRandom.Range(0, 100);
-        if (r > 64) GameServices.cash?.showCollectWithEvent(Currency.Amazon, "ComboAM", null);
-        else GameServices.cash?.showCollectWithEvent(Currency.PayPal, "ComboPP", null);
+        if (r > 64) CurrencyHelper.showCollectWithEvent(Currency.Amazon, "ComboAM", null);
+        else CurrencyHelper.showCollectWithEvent(Currency.PayPal, "ComboPP", null);
     }
 
     public void checkToShowFreeCurrencyCard()
     {
         if (!isRdmEnabled) return;
-        if (swapCount == 1 && Prefs.GetInt("free_card_pp") == 0)
+        // A free card offered while none could be paid is still owed, so the offer is made again.
+        if (swapCount == 1 && CurrencyHelper.isFreeCardOwed(Currency.PayPal))
         {
             Prefs.SetInt("free_card_pp", 1);
             Prefs.Save();
@@ -131,7 +132,7 @@ public sealed partial class GameController
             Tweens.DelayedCall(1f, _showFreePPCard).SetLink(Node);
             return;
         }
-        if (swapCount == 2 && Prefs.GetInt("free_card_am") == 0)
+        if (swapCount == 2 && CurrencyHelper.isFreeCardOwed(Currency.Amazon))
         {
             Prefs.SetInt("free_card_am", 1);
             Prefs.Save();
@@ -143,15 +144,14 @@ public sealed partial class GameController
     private void showFreePPCard()
     {
         _afterFreePP ??= afterFreePP;
-        GameServices.cash?.showCollectWithEvent(Currency.PayPal, "FreePP", _afterFreePP);
+        CurrencyHelper.showCollectWithEvent(Currency.PayPal, "FreePP", _afterFreePP);
     }
 
-    private void showFreeAMCard() => GameServices.cash?.showCollectWithEvent(Currency.Amazon, "FreeAM", null);
+    private void showFreeAMCard() => CurrencyHelper.showCollectWithEvent(Currency.Amazon, "FreeAM", null);
 
     private void afterFreePP()
     {
-        var cash = GameServices.cash;
-        if (cash == null || cash.cashPP <= 0f) return;
+        if (CurrencyHelper.cashPP <= 0f) return;
         _showTutorialFreePP ??= showTutorialFreePP;
         Tweens.DelayedCall(0.5f, _showTutorialFreePP).SetLink(Node);
     }
@@ -159,8 +159,7 @@ public sealed partial class GameController
     private void showTutorialFreePP()
     {
         _checkToShowTutorial24hMenu ??= checkToshowTutorial24hMenu;
-        var tutorial = CanvasGlobal.instance?.showTutorialFreePP();
-        if (tutorial != null) tutorial.onClosedCallback = _checkToShowTutorial24hMenu;
+        CanvasGlobal.instance?.showTutorialFreePP()?.setCallbackOnComplete(_checkToShowTutorial24hMenu);
     }
 
     public void checkToshowTutorial24hMenu()

@@ -166,14 +166,18 @@ public sealed partial class GameController : Component
     {
         var node = Templates.Instantiate(template, cellContainer)
                    ?? throw new InvalidOperationException("cell template missing: " + template);
-        return node.GetComponent<Cell>()!;
+        var cell = node.GetComponent<Cell>()!;
+        cell.controller = this;
+        return cell;
     }
 
     private FloatingScore makeFloatingScore()
     {
         var node = Templates.Instantiate(floatingScoreTemplate, floatingScoreContainer)
                    ?? throw new InvalidOperationException("floating label template missing");
-        return node.GetComponent<FloatingScore>()!;
+        var label = node.GetComponent<FloatingScore>()!;
+        label.controller = this;
+        return label;
     }
 
     private Cell getCellFromPool()

@@ -32,8 +32,8 @@ public sealed class TutorialDirector : Component
     public const float FIRST_TOUCH_DELAY = 1f;
     public const float END_DELAY = 0.5f;
 
-    /// <summary>From the top-right corner: below the HUD's top band, so the diamond counter stays in sight.</summary>
-    public static readonly Vector2 SKIP_POSITION = new(-150f, -350f);
+    /// <summary>Under the page's card: clear of the HUD's counters and balances, which stay in sight.</summary>
+    public static readonly Vector2 SKIP_POSITION = new(0f, -380f);
 
     public TouchDownOneTime? touchReceiver;
     public readonly List<TutorialItem> tutorialItems = new();
@@ -152,7 +152,7 @@ public sealed class TutorialDirector : Component
             Ui.CreateLabel(page, "TextTapHint", "Tap to continue", 42f, Color.White.WithAlpha(0.85f), new Vector2(700f, 70f),
                 position: new Vector2(0f, -250f));
             item.buttonSkip = PopupArt.bigButton(page, "ButtonSkip", "SKIP", new Vector2(240f, 100f), SKIP_POSITION,
-                PopupArt.GreyTop, PopupArt.GreyBottom, anchor: new Vector2(1f, 1f));
+                PopupArt.GreyTop, PopupArt.GreyBottom);
             director.tutorialItems.Add(item);
         }
         root.SetActive(true);

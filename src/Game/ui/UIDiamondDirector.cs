@@ -38,6 +38,8 @@ public sealed class UIDiamondDirector : InstanceStack<UIDiamondDirector>
     public void showCollectingFx(Vector2 worldPos, int amount, Action? onComplete)
     {
         SoundManager.instance?.playResourceCollectFlying();
+        // A counter of the game screen shows the gems landing in front of the popup that pays them.
+        if (!isInPopupLayer()) LiftAbovePopups.of(Node).lift();
         int count = Math.Clamp(amount, 0, MAX_FLYING_ICONS);
         int to = DiamondHelper.diamonds;
         _countValue = to - amount;
@@ -75,8 +77,17 @@ public sealed class UIDiamondDirector : InstanceStack<UIDiamondDirector>
     private Vector2 _launchFrom;
     private readonly List<FlyingIcon> _idleIcons = new();
 
+    private bool isInPopupLayer()
+    {
+        var layer = CanvasGlobal.instanceTransform;
+        for (var n = Node.Parent; n != null; n = n.Parent)
+            if (n == layer) return true;
+        return false;
+    }
+
     private void finishCollect()
     {
+        Node.GetComponent<LiftAbovePopups>()?.putBack();
         refreshAll();
         var then = _afterCollect;
         _afterCollect = null;

@@ -56,4 +56,39 @@ public sealed class ParticleDrawingTests
             Assert.Equal(760f, centre.Y, 0.01f);
         }
     }
+
+    [Fact]
+    public void ParticlesBornInOneOfSeveralColoursAreDrawnShadedAndAsStripsOfTheirAspect()
+    {
+        var runtime = new Runtime(new ManualClock());
+        var canvas = runtime.ActiveScene.Root.CreateChild("Canvas");
+        canvas.AddComponent<Canvas>();
+        var effect = canvas.CreateChild("Confetti").AddComponent<ParticleEffect>();
+        effect.Shape = new ShapeStyle { Kind = ShapeKind.RoundedRect, CornerRadius = 4f };
+        effect.StartSpeed = 0f;
+        effect.StartSize = 40f;
+        var colours = new[] { new Color(1f, 0f, 0f), new Color(0f, 1f, 0f), new Color(0f, 0f, 1f) };
+        effect.StartColors = colours;
+        effect.EndColor = colours[0];
+        effect.Aspect = 0.5f;
+        effect.Shading = 0.4f;
+        effect.Bursts = new[] { new ParticleBurst(0f, 60) };
+        runtime.Frame();
+
+        var recorder = new ShapeRecorder();
+        runtime.Render(recorder);
+
+        Assert.Equal(60, recorder.Shapes.Count);
+        var seen = new HashSet<Color>();
+        foreach (var (_, width, height, style) in recorder.Shapes)
+        {
+            Assert.Equal(40f, width);
+            Assert.Equal(20f, height);
+            Assert.Contains(style.Color, colours);
+            seen.Add(style.Color);
+            Assert.True(style.Gradient);
+            Assert.Equal(new Color(style.Color.R * 0.6f, style.Color.G * 0.6f, style.Color.B * 0.6f, 1f), style.BottomColor);
+        }
+        Assert.Equal(3, seen.Count);
+    }
 }

@@ -23,6 +23,15 @@ public class NumberLabelTests
     }
 
     [Theory]
+    [MemberData(nameof(Values))]
+    public void Cents_write_what_the_dollar_format_writes(long cents)
+    {
+        var dollars = new NumberFormat("$", true, "USD", decimals: 2);
+        var expected = (cents / 100m).ToString("$#,##0.#0USD", CultureInfo.InvariantCulture);
+        Assert.Equal(expected, dollars.Format(cents));
+    }
+
+    [Theory]
     [InlineData(1234567L, "<size=30>$</size>1,234,567 <color=#FF0000>left</color>")]
     [InlineData(12L, "<size=30>$</size>12 <color=#FF0000>left</color>")]
     public void A_number_lays_out_and_reads_back_like_the_same_text(long value, string text)

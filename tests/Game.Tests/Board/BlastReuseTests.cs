@@ -1,6 +1,7 @@
 using System.Numerics;
 using Numbloom.Engine;
 using Numbloom.Engine.Particles;
+using Numbloom.Engine.UI;
 using Xunit;
 
 namespace Numbloom.Game.Tests.Board;
@@ -133,6 +134,60 @@ public sealed class BlastReuseTests
         Assert.Equal(2, flown.Count);
         Assert.Same(flown[0], flown[1]);
         Assert.Equal(fingerprints[0], fingerprints[1]);
+    }
+
+    [Fact]
+    public void A_waiting_magic_or_rainbow_blast_leaves_the_number_of_its_tile_in_sight()
+    {
+        var seen = new List<string>();
+        for (int attempt = 0; attempt < 60 && !seen.Any(s => s.StartsWith("Magic")); attempt++)
+            PlayMove(SteadyFrameAllocationTests.ThreeToTheHighest, () => CheckWaiting(C.listMagicBlast, "Magic", "Orb", seen));
+        C.swapCountToCreateRainbowBlast = 0;
+        C.rainbowBlastCount = 0;
+        PlayMove(SteadyFrameAllocationTests.SixRoundTheCorner, () => CheckWaiting(C.listRainbowBlast, "Rainbow", "Petal", seen));
+        Assert.Contains(seen, s => s.StartsWith("Magic"));
+        Assert.Contains(seen, s => s.StartsWith("Rainbow"));
+    }
+
+    /// <summary>On the frame a blast starts waiting: its solid shapes keep off the digits of the tile it stands on.</summary>
+    private void CheckWaiting<T>(List<T> waiting, string kind, string solid, List<string> seen) where T : PooledBlast
+    {
+        if (waiting.Count == 0 || seen.Contains(kind + waiting[0].GetHashCode())) return;
+        var blast = waiting[0];
+        seen.Add(kind + blast.GetHashCode());
+        var at = blast.Node.WorldPosition;
+        Cell? under = null;
+        for (int row = 0; row < 5; row++)
+        for (int col = 0; col < 5; col++)
+        {
+            var cell = C.cellMatrix[row, col];
+            if (cell != null && (under == null || Vector2.Distance(cell.Node.WorldPosition, at) < Vector2.Distance(under.Node.WorldPosition, at)))
+                under = cell;
+        }
+        Assert.NotNull(under);
+        var digit = under.textNumber;
+        var toCanvas = Canvas.LocalToCanvas(digit.Node);
+        float half = digit.PreferredSize.X / 2f, tall = digit.FontSize * 0.73f / 2f;
+        var digits = Box(toCanvas, new Vector2(-half, -tall), new Vector2(half, tall));
+        var images = new List<Image>();
+        blast.Node.GetComponentsInChildren(images);
+        foreach (var image in images)
+        {
+            if (!image.Node.Name.StartsWith(solid, StringComparison.Ordinal) || !image.Node.ActiveInHierarchy) continue;
+            var r = image.Node.LocalRect;
+            var shape = Box(Canvas.LocalToCanvas(image.Node), new Vector2(r.X, r.Y), new Vector2(r.XMax, r.YMax));
+            bool overlaps = shape.min.X < digits.max.X && digits.min.X < shape.max.X && shape.min.Y < digits.max.Y && digits.min.Y < shape.max.Y;
+            Assert.False(overlaps, $"the waiting {kind} blast's {image.Node.Name} covers the {digit.PlainText} it stands on");
+        }
+    }
+
+    private static (Vector2 min, Vector2 max) Box(Matrix3x2 m, Vector2 a, Vector2 b)
+    {
+        var p = Vector2.Transform(a, m);
+        var q = Vector2.Transform(b, m);
+        var c = Vector2.Transform(new Vector2(a.X, b.Y), m);
+        var d = Vector2.Transform(new Vector2(b.X, a.Y), m);
+        return (Vector2.Min(Vector2.Min(p, q), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(p, q), Vector2.Max(c, d)));
     }
 
     private bool BoardIsEmpty()

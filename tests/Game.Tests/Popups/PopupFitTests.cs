@@ -2,6 +2,7 @@ using System.Numerics;
 using Numbloom.Engine;
 using Numbloom.Engine.Resources;
 using Numbloom.Engine.Storage;
+using Numbloom.Engine.UI;
 using Numbloom.Game.Tests.GameOver;
 using Xunit;
 
@@ -21,6 +22,13 @@ public sealed class PopupFitTests : IDisposable
     private const string LONG_TEXT = "A message long enough to need more than one line on any window, the way failures are told.";
 
     private readonly GameOverFixture _f = new(PreferenceStore.CreateInMemory());
+
+    public PopupFitTests()
+    {
+        // Every screen the game registers at start-up, the cash screens too.
+        CashOutTemplates.register();
+        GameServices.rewardService = new FakeRewardService();
+    }
 
     public void Dispose() => _f.Dispose();
 
@@ -51,6 +59,7 @@ public sealed class PopupFitTests : IDisposable
                 "DialogOneButton" => () => { _f.Canvas.showDialogOneButton("A title that is rather long", LONG_TEXT, "OK"); return Cached(name); },
                 "DialogTwoButton" => () => { _f.Canvas.showDialogTwoButton("A title that is rather long", LONG_TEXT, "CANCEL", "CONTINUE"); return Cached(name); },
                 nameof(PopupGameOver) => () => _f.OpenGameOver(123456),
+                PopupCashOut.TEMPLATE_NAME => () => _f.Canvas.showPopupCashOutPP(),
                 _ => () => _f.Canvas.openPopupInternal<Popup>(name),
             };
             popups.Add((name, open));
@@ -124,6 +133,22 @@ public sealed class PopupFitTests : IDisposable
         Assert.True(menu.panelSettings!.Node.ActiveSelf, "the tap at the settings button's drawn place missed it");
     }
 
+    private static bool Overlap(Node a, Node b)
+    {
+        var (aMin, aMax) = CanvasBox(a);
+        var (bMin, bMax) = CanvasBox(b);
+        return aMin.X < bMax.X && bMin.X < aMax.X && aMin.Y < bMax.Y && bMin.Y < aMax.Y;
+    }
+
+    private static (Vector2 min, Vector2 max) CanvasBox(Node node)
+    {
+        var m = Canvas.LocalToCanvas(node);
+        var r = node.LocalRect;
+        var p = Vector2.Transform(new Vector2(r.X, r.Y), m);
+        var q = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
+        return (Vector2.Min(p, q), Vector2.Max(p, q));
+    }
+
     [Theory]
     [MemberData(nameof(Shapes))]
     public void A_long_toast_fits_the_window(int width, int height)
@@ -141,10 +166,14 @@ public sealed class PopupFitTests : IDisposable
         Resize(width, height);
         // A new player's store: the tour opened with the board.
         var tour = _f.Runtime.ActiveScene.Root.GetComponentInChildren<TutorialBoardIntro>()!.director!;
+        var counter = _f.Runtime.ActiveScene.Root.GetComponentInChildren<UIDiamondDirector>()!.Node;
         for (int page = 0; page < tour.tutorialItems.Count; page++)
         {
             _f.Advance(1.1);
             AssertInside(tour.Node, "tour page " + (page + 1));
+            // The skip button keeps clear of the diamond counter.
+            var skip = tour.tutorialItems[page].buttonSkip!.Node;
+            Assert.False(Overlap(skip, counter), $"the skip button covers the diamond counter at {width}x{height}");
             tour.nextPage();
         }
     }

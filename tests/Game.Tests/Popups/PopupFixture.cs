@@ -40,7 +40,9 @@ internal sealed class PopupFixture : IDisposable
         EventManager.RemoveAllListeners();
         GameServices.adSdk = Ads;
         GameServices.analytics = new RecordingServices(Lines);
-        GameServices.rewardService = RewardService = new SandboxRewardService(Host.Runtime);
+        GameServices.rewardService = RewardService = new SandboxRewardService(Host.Runtime, startDelaySeconds: 0);
+        // Open, as in play: a service that is not open counts no ads.
+        RewardService.initRewardService(new RewardServiceStartInfo("Numbloom", "android", "", "1.0.0", "", "", ""), null, null);
         InitScript.analyticsAvailable = true;
         GameRandom.Reseed(7);
         UiTemplates.registerAll();
@@ -57,6 +59,7 @@ internal sealed class PopupFixture : IDisposable
         BoosterHelper.init();
         DiamondHelper.initDiamonds();
         Canvas = CanvasGlobal.create(Host.Runtime.PersistentRoot);
+        Host.Step();
         Host.Step();
     }
 

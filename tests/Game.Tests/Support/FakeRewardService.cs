@@ -18,6 +18,9 @@ public sealed class FakeRewardService : IRewardService
     public int decisionsAsked { get; private set; }
     public List<(string account, string what)> reviewRequests { get; } = new();
 
+    /// <summary>Set to refuse every credit, as a service would that cannot write its ledger.</summary>
+    public bool refuseCredits { get; set; }
+
     /// <summary>Set to refuse every review with this code and text.</summary>
     public (long code, string text)? refuseReviews { get; set; }
 
@@ -57,6 +60,7 @@ public sealed class FakeRewardService : IRewardService
 
     public bool collectCash(CollectDecision decision)
     {
+        if (refuseCredits) return false;
         int allowed = decision.collectMode == CollectMode.DoubleRule ? 2 : 1;
         int done = _credits.GetValueOrDefault(decision.id);
         if (done >= allowed) return false;

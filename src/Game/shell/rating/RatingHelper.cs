@@ -42,5 +42,8 @@ public static class RatingHelper
     /// <summary>A feedback mail to support, for a player who gave one to three stars.</summary>
     public static void openFeedbackMail() => GameLinks.open(GameLinks.feedbackMailUrl());
 
-    private static int today() => (Runtime.Current?.WallClock.Now ?? DateTime.Now).Day;
+    // Without a running game (a bare unit test) the machine's own clock tells the day.
+    private static readonly IWallClock MachineClock = new SystemWallClock();
+
+    private static int today() => (Runtime.Current?.WallClock ?? MachineClock).Now.Day;
 }

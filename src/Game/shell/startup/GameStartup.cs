@@ -14,6 +14,8 @@ public static class GameStartup
         GameScene.registerTemplates();
         UiTemplates.registerAll();
         GameOverMenuTemplates.register();
+        CashTemplates.register();
+        CashOutTemplates.register();
     }
 
     /// <summary>The objects that live for the whole run, made once: popups, sound, ads, the start-up object.</summary>

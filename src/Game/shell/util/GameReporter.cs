@@ -22,6 +22,8 @@ using Numbloom.Engine.UI;
 /// tutorial: NAME page N/M | ended  page N of M of a tutorial is fully shown, or the tutorial is gone
 /// ad: shown|finished               a full-screen ad began, or its result came back
 /// pointer: down at X Y | up        the pointer was pressed there, or released
+/// balance: PayPal 1.23 Amazon 0.45 a balance display was first drawn, or settled after a count-up
+/// card: EVENT MODE AMOUNT          a reward card opened for that moment, collect mode and dollars
 /// </code>
 /// Positions are canvas design units (y-up, origin at the window centre). It only looks: once a frame it
 /// compares what it sees with what it last reported, and changes nothing. It is not made unless asked for.
@@ -385,6 +387,32 @@ public sealed class GameReporter : Component, EventListener<AdActionEvent>
         _line.Clear().Append("button: ").Append(owner).Append('/').Append(node.Name).Append(" at ");
         appendNumber(centre.X).Append(' ');
         appendNumber(centre.Y);
+        flushLine();
+    }
+
+    // --- cash ------------------------------------------------------------------------------------------
+
+    private long _balanceFrame = -1;
+    private long _balancePP = long.MinValue, _balanceAM = long.MinValue;
+
+    /// <summary>Both balances as the service has them; the same line twice in one frame is written once.</summary>
+    public void reportBalances()
+    {
+        long pp = CashFormats.toCents(CurrencyHelper.cashPP), am = CashFormats.toCents(CurrencyHelper.cashAM);
+        long frame = Runtime.Time.FrameCount;
+        if (frame == _balanceFrame && pp == _balancePP && am == _balanceAM) return;
+        _balanceFrame = frame;
+        _balancePP = pp;
+        _balanceAM = am;
+        _line.Clear().Append("balance: PayPal ").Append(CashFormats.plain(pp / 100.0))
+            .Append(" Amazon ").Append(CashFormats.plain(am / 100.0));
+        flushLine();
+    }
+
+    public void reportCard(string eventName, CollectMode mode, float amount)
+    {
+        _line.Clear().Append("card: ").Append(eventName).Append(' ').Append(mode.ToString()).Append(' ')
+            .Append(CashFormats.plain(amount));
         flushLine();
     }
 

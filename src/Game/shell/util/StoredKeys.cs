@@ -34,4 +34,9 @@ public static class StoredKeys
     public static readonly StoredInt lastOnlineDate = dayNumber("or_last_online_date");
 
     public static StoredInt rdmItemStatus(string key) => new(key, (int)RdmItemStatus.Redeem, (int)RdmItemStatus.Redeem, (int)RdmItemStatus.Disappeared);
+
+    /// <summary>The watched-ad count at a redeem stage's start; −1 when none is stored.</summary>
+    public static StoredInt rdmAdCount(string key) => new(key, -1, -1, int.MaxValue);
+
+    public static readonly StoredInt tutCashOutPP = flag(PopupCashOut.KEY_TUTORIAL);
 }

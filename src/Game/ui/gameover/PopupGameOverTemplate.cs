@@ -77,7 +77,7 @@ public static class PopupGameOverTemplate
     }
 
     /// <summary>A small white screen with a play triangle: "watch a video".</summary>
-    private static void videoBadge(Node buttonFace, Vector2 position)
+    internal static void videoBadge(Node buttonFace, Vector2 position)
     {
         var screen = Ui.CreateImage(buttonFace, "VideoBadge", new Vector2(96f, 72f), Color.White, ShapeKind.RoundedRect, 16f,
             position: position);

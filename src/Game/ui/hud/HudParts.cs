@@ -9,7 +9,18 @@ public sealed class ScoreMultiplierUI : Component
     public Label textMultiplier;
     public FadeGroup canvasGroup;
 
-    public void setTextMultiplier(int multiplier) => textMultiplier.SetNumber(multiplier, NumberFormat.Times);
+    /// <summary>The widest text the badge's ring holds, design units.</summary>
+    public const float TEXT_ROOM = 100f;
+    public const float TEXT_SIZE = 56f;
+
+    /// <summary>Shows "x" and the multiplier, in a smaller size where a long one would spill over the ring ("x999").</summary>
+    public void setTextMultiplier(int multiplier)
+    {
+        textMultiplier.SetNumber(multiplier, NumberFormat.Times);
+        textMultiplier.FontSize = TEXT_SIZE;
+        float width = textMultiplier.PreferredSize.X;
+        if (width > TEXT_ROOM) textMultiplier.FontSize = MathF.Floor(TEXT_SIZE * TEXT_ROOM / width);
+    }
 
     public void fadeIn()
     {

@@ -166,5 +166,9 @@ public sealed class IngameUI : Component
 
     public void onClickIconDiamond() => CanvasGlobal.instance?.showPopupDiamondStore();
 
+    public void onClickButtonCashOutPP() => CanvasGlobal.instance?.showPopupCashOutPP();
+
+    public void onClickButtonCashOutAM() => CanvasGlobal.instance?.showPopupCashOutAM();
+
     public void setupButton24hEvent(bool isEnabled) => button24hEvent?.SetActive(isEnabled && is24hEventAvailable());
 }

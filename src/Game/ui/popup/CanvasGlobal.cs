@@ -151,7 +151,7 @@ public sealed class CanvasGlobal : Component, IToastPresenter
     public void showPopupBuyBooster(BoosterType boosterType) =>
         openPopupInternal<PopupBuyBooster>(PopupBuyBooster.templateName(boosterType));
 
-    // The screens below come with their own Parts; until their templates are registered these log and open nothing.
+    // The screens below are built by their own features; until their templates are registered these log and open nothing.
 
     public void showPopupGameOver() => openPopupInternal<PopupGameOver>();
 
@@ -159,21 +159,28 @@ public sealed class CanvasGlobal : Component, IToastPresenter
 
     public PopupRating? showPopupRating() => openPopupInternal<PopupRating>();
 
-    public Popup? showPopupCardReward() => openPopupInternal<Popup>("PopupCardReward");
+    public PopupCardReward? showPopupCardReward() => openPopupInternal<PopupCardReward>();
 
     public void showPopupDailyReward() => openPopupInternal<Popup>("PopupDailyReward");
 
-    public Popup? showPopupCashOutPP() => openPopupInternal<Popup>("PopupCashOut");
+    public PopupCashOut? showPopupCashOutPP() => showPopupCashOut(Currency.PayPal);
 
-    public Popup? showPopupCashOutAM() => openPopupInternal<Popup>("PopupCashOut");
+    public PopupCashOut? showPopupCashOutAM() => showPopupCashOut(Currency.Amazon);
 
-    public Popup? showPopupInputEmail() => openPopupInternal<Popup>("PopupInputEmail");
+    private PopupCashOut? showPopupCashOut(Currency currency)
+    {
+        var popup = openPopupInternal<PopupCashOut>(PopupCashOut.TEMPLATE_NAME);
+        popup?.setData(currency);
+        return popup;
+    }
 
-    public Popup? showTutorialFreePP() => openPopupInternal<Popup>("TutorialFreePP");
+    public PopupInputEmail? showPopupInputEmail() => openPopupInternal<PopupInputEmail>(PopupInputEmail.TEMPLATE_NAME);
+
+    public TutorialFreePP? showTutorialFreePP() => openPopupInternal<TutorialFreePP>();
 
     public void showTutorial24hMenu() => openPopupInternal<Popup>("Tutorial24hMenu");
 
-    public Popup? showPopupOrderRequest() => openPopupInternal<Popup>("PopupOrderRequest");
+    public PopupOrderRequest? showPopupOrderRequest() => openPopupInternal<PopupOrderRequest>(PopupOrderRequest.TEMPLATE_NAME);
 
     public void showPopupRedeem24h() => openPopupInternal<Popup>("PopupRedeem24h");
 

@@ -111,6 +111,9 @@ public static class PopupArt
         face.BottomColor = bottom;
         var gloss = Ui.CreateImage(face.Node, "Gloss", new Vector2(size.X - size.Y * 0.6f, size.Y * 0.34f), Color.White.WithAlpha(0.35f),
             ShapeKind.RoundedRect, size.Y * 0.17f, new Vector2(0.5f, 1f), new Vector2(0f, -size.Y * 0.2f));
+        // The sheen fades out downwards: a hard lower edge read as a white line across the button.
+        gloss.Gradient = true;
+        gloss.BottomColor = Color.White.WithAlpha(0.04f);
         gloss.RaycastTarget = false;
         Ui.CreateLabel(face.Node, "Label", text, MathF.Min(BUTTON_TEXT_SIZE, size.Y * 0.45f), Color.White);
         var button = holder.AddComponent<Button>();

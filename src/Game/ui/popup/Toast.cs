@@ -26,8 +26,57 @@ public sealed class Toast : Component
         Node.SetAsLastSibling();
         canvasGroup!.Alpha = 0f;
         if (textMessage != null) textMessage.Text = message;
+        placeClearOfPointer();
         Node.SetActive(true);
         _fade = StartRoutine(fade(lifeTime));
+    }
+
+    /// <summary>Where the toast shows unless that would cover what was just pressed.</summary>
+    public static readonly Vector2 HOME_POSITION = new(0f, -560f);
+    private const float CLEARANCE = 30f;
+
+    /// <summary>
+    /// A toast often answers a press (an ad that is not ready, a star not chosen): it shows at its home
+    /// place, or above the pressed button when that place would cover it (below, when above is off screen).
+    /// </summary>
+    private void placeClearOfPointer()
+    {
+        Node.LocalPosition = HOME_POSITION;
+        var runtime = Node.Runtime;
+        if (runtime == null || Node.Parent == null) return;
+        if (pressedButton(runtime) is not { } button) return;
+        var pressed = canvasBounds(button);
+        var mine = canvasBounds(Node);
+        if (mine.XMax + CLEARANCE <= pressed.X || pressed.XMax + CLEARANCE <= mine.X
+            || mine.YMax + CLEARANCE <= pressed.Y || pressed.YMax + CLEARANCE <= mine.Y) return;
+
+        float half = mine.Height / 2f;
+        float top = Canvas.DesignHeight / 2f;
+        float y = pressed.YMax + CLEARANCE + half;
+        if (y + half > top) y = pressed.Y - CLEARANCE - half;
+        var parentToCanvas = Canvas.LocalToCanvas(Node.Parent);
+        if (!Matrix3x2.Invert(parentToCanvas, out var canvasToParent)) return;
+        var local = Vector2.Transform(new Vector2(mine.X + mine.Width / 2f, y), canvasToParent);
+        Node.LocalPosition += local - Node.OriginInParent;
+    }
+
+    /// <summary>The button under the pointer: the one just pressed, when the toast answers a press.</summary>
+    private static Node? pressedButton(Runtime runtime)
+    {
+        for (var n = runtime.Pointer.Raycast(runtime.Input.PointerPosition); n != null; n = n.Parent)
+            if (n.GetComponent<Button>() != null) return n;
+        return null;
+    }
+
+    private static RectF canvasBounds(Node node)
+    {
+        var m = Canvas.LocalToCanvas(node);
+        var r = node.LocalRect;
+        var a = Vector2.Transform(new Vector2(r.X, r.Y), m);
+        var b = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
+        var min = Vector2.Min(a, b);
+        var max = Vector2.Max(a, b);
+        return new RectF(min.X, min.Y, max.X - min.X, max.Y - min.Y);
     }
 
     private IEnumerator fade(float lifeTime)
@@ -57,7 +106,7 @@ public sealed class Toast : Component
     /// <summary>The toast widget: a dark pill near the bottom of the screen that never catches touches.</summary>
     internal static Toast build(Node canvasNode)
     {
-        var node = Ui.CreateNode(canvasNode, "Toast", new Vector2(880f, 150f), new Vector2(0.5f, 0.5f), new Vector2(0f, -560f));
+        var node = Ui.CreateNode(canvasNode, "Toast", new Vector2(880f, 150f), new Vector2(0.5f, 0.5f), HOME_POSITION);
         node.SetActive(false);
         var group = node.AddComponent<FadeGroup>();
         group.BlocksRaycasts = false;
