@@ -28,7 +28,7 @@ public sealed class IdleCpuMeasurement : IMeasurement
         {
             host.Open();
             GameSession.StartOn(host.Runtime, () => host.StepFrame());
-            var pacer = new FramePacer(DesktopHost.TargetFps);
+            host.PacesFrames = true;
             var process = Process.GetCurrentProcess();
             var perSecond = new List<(double cores, int presented)>(Seconds);
             process.Refresh();
@@ -45,7 +45,6 @@ public sealed class IdleCpuMeasurement : IMeasurement
                     host.StepFrame();
                     frames++;
                     if (host.LastFrame.Presented) shown++;
-                    pacer.WaitForNextFrame();
                 }
                 process.Refresh();
                 double wall = Stopwatch.GetElapsedTime(before).TotalSeconds;

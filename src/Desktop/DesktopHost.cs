@@ -133,6 +133,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Runs frames until the window closes, --frames is reached or a quit is requested.</summary>
     public void Run()
     {
+        PacesFrames = true;
         long frame = 0;
         while (true)
         {
@@ -147,7 +148,6 @@ public sealed class DesktopHost : IDisposable
                 Console.Out.Flush();
             }
             if (last) break;
-            _pacer.WaitForNextFrame();
         }
         Runtime.AnnounceQuit();
     }
@@ -196,14 +196,15 @@ public sealed class DesktopHost : IDisposable
         if (presented)
         {
             if (screenshot != null) WriteScreenshot(screenshot);
-            Raylib.EndDrawing();
+            // EndDrawing's own steps, with the wait for the next frame between showing and polling, as raylib
+            // orders them: input is read just before the frame that uses it, not a sleep earlier.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.SwapScreenBuffer();
             _framesUnshown = 0;
         }
-        else
-        {
-            Raylib.PollInputEvents();
-            _framesUnshown++;
-        }
+        else _framesUnshown++;
+        if (PacesFrames) _pacer.WaitForNextFrame();
+        Raylib.PollInputEvents();
         // One atlas a frame after the first, behind the loading screen rather than in the middle of play.
         if (_preparingFonts && Runtime.Time.FrameCount > 1)
             _preparingFonts = renderer.Fonts.PrepareNext(PreparedFontDesignSize * Raylib.GetScreenHeight() / Canvas.DesignHeight);
@@ -211,12 +212,18 @@ public sealed class DesktopHost : IDisposable
         LastFrame = new FrameCost(presented, Milliseconds(start, updated), Milliseconds(updated, drawn), Milliseconds(drawn, end));
     }
 
+    /// <summary>
+    /// Whether <see cref="StepFrame"/> waits for the next frame's time (60 a second) before it polls input;
+    /// <see cref="Run"/> sets it, measurements of uncapped frames leave it off.
+    /// </summary>
+    public bool PacesFrames { get; set; }
+
     /// <summary>What the last <see cref="StepFrame"/> cost, by phase.</summary>
     public FrameCost LastFrame { get; private set; }
 
     /// <summary>
     /// Milliseconds of one frame: the engine's update (input, game, audio), the scene's draws (recorded, compared
-    /// and drawn), and presenting (swap, or only polling input when the frame was not presented).
+    /// and drawn), and presenting (swap and polling input, with the wait for the next frame when paced).
     /// </summary>
     public readonly record struct FrameCost(bool Presented, double UpdateMs, double DrawMs, double PresentMs);
 
