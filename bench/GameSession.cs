@@ -129,7 +129,7 @@ public sealed class GameSession
         int active = 0, held = 0;
         for (int i = 0; i < container.ChildCount; i++)
         {
-            var child = container.GetChild(i);
+            var child = container.Children[i];
             if (child.ActiveInHierarchy && child.GetComponent<Cell>() != null) active++;
         }
         for (int row = 0; row < GameController.BOARD_SIZE_Y; row++)
