@@ -20,13 +20,16 @@ public sealed class BoardDrawMeasurement : IMeasurement
     public JsonObject Run()
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "numbloom-bench-" + Environment.ProcessId);
-        using var host = new DesktopHost(new HostOptions { DataDir = dataDir, Window = (540, 960) });
+        var host = new DesktopHost(new HostOptions { DataDir = dataDir, Window = (540, 960) });
         host.Open();
         Raylib.SetTargetFPS(0);
         var session = GameSession.StartOn(host.Runtime, () => host.StepFrame());
 
         // Long enough for the idle board's hints to come and go.
         var idle = new List<double>(32768);
+        var update = new List<double>(32768);
+        var draw = new List<double>(32768);
+        var present = new List<double>(32768);
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         double idleEnd = session.Now + IdleSeconds;
         while (session.Now < idleEnd)
@@ -34,6 +37,11 @@ public sealed class BoardDrawMeasurement : IMeasurement
             long start = Stopwatch.GetTimestamp();
             host.StepFrame();
             idle.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            var cost = host.LastFrame;
+            if (!cost.Presented) continue;
+            update.Add(cost.UpdateMs);
+            draw.Add(cost.DrawMs);
+            present.Add(cost.PresentMs);
         }
         long idleAllocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
 
@@ -42,18 +50,50 @@ public sealed class BoardDrawMeasurement : IMeasurement
         var flying = new List<double>();
         for (int i = 0; i < Blasts; i++) RainbowBlastLogicMeasurement.RunBlast(session, blast, flying);
 
+        var atlas = host.Renderer.Atlas;
+        var (masks, glyphs, pictures, refills) = (atlas.MaskCount, atlas.GlyphCount, atlas.PictureCount, atlas.Refills);
+        host.Dispose();
+        // The yardstick, in the same display right after.
+        var bare = BareProgram.Run("frames", 1200);
+        double bareP99 = bare["p99"]!.GetValue<double>();
+        double Ratio(JsonObject figures) => Math.Round(figures["p99"]!.GetValue<double>() / bareP99, 3);
+        var idleFigures = Stats.FrameTimes(idle, $"{IdleSeconds} s of an idle board (hints included); includes the engine frame and buffer swap");
+        var blastFigures = Stats.FrameTimes(blast, $"{Blasts} rainbow blasts, each on a new board, 4 s from the blast");
+        var flyingFigures = Stats.FrameTimes(flying, "the 1.2 s after the board is cleared: 25 cells flying");
+        idleFigures["p99_ratio_to_bare"] = Ratio(idleFigures);
+        idleFigures["goal_ratio"] = 1.2;
+        blastFigures["p99_ratio_to_bare"] = Ratio(blastFigures);
+        blastFigures["goal_ratio"] = 1.5;
+        flyingFigures["p99_ratio_to_bare"] = Ratio(flyingFigures);
+        flyingFigures["goal_ratio"] = 1.5;
         var result = new JsonObject
         {
-            ["idle_board"] = Stats.FrameTimes(idle, $"{IdleSeconds} s of an idle board (hints included); includes the engine frame and buffer swap"),
-            ["rainbow_blast"] = Stats.FrameTimes(blast, $"{Blasts} rainbow blasts, each on a new board, 4 s from the blast"),
-            ["cells_flying"] = Stats.FrameTimes(flying, "the 1.2 s after the board is cleared: 25 cells flying"),
+            ["bare_program"] = bare,
+            ["idle_board"] = idleFigures,
+            ["rainbow_blast"] = blastFigures,
+            ["cells_flying"] = flyingFigures,
+            ["idle_presented_frames"] = new JsonObject
+            {
+                ["frames"] = update.Count,
+                ["update_median"] = Median(update),
+                ["draw_median"] = Median(draw),
+                ["present_median"] = Median(present),
+                ["note"] = "the idle frames that changed the screen (the hint's wiggle), by phase, ms",
+            },
             ["idle_allocated_bytes_per_frame"] = Math.Round(idleAllocated / (double)idle.Count, 2),
-            ["atlas_masks"] = host.Renderer.Atlas.MaskCount,
-            ["atlas_glyphs"] = host.Renderer.Atlas.GlyphCount,
-            ["atlas_pictures"] = host.Renderer.Atlas.PictureCount,
-            ["atlas_refills"] = host.Renderer.Atlas.Refills,
+            ["atlas_masks"] = masks,
+            ["atlas_glyphs"] = glyphs,
+            ["atlas_pictures"] = pictures,
+            ["atlas_refills"] = refills,
             ["display"] = Environment.GetEnvironmentVariable("DISPLAY"),
         };
         return result;
+    }
+
+    private static double Median(List<double> values)
+    {
+        if (values.Count == 0) return double.NaN;
+        values.Sort();
+        return Math.Round(values[values.Count / 2], 4);
     }
 }

@@ -1,3 +1,4 @@
+using Numbloom.Desktop;
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 
@@ -188,52 +189,80 @@ public sealed class PopupAllocationMeasurement : IMeasurement
 /// <summary>Resident memory and managed heap across 100 games in a row (the game scene reloaded), headless.</summary>
 public sealed class MemoryAcrossGamesMeasurement : IMeasurement
 {
-    public const int Games = 100;
+    public const int Games = 100, MovesPerGame = 3, FirstCounted = 10;
 
     public string Name => "memory_100_games";
-    public bool NeedsDisplay => false;
+    public bool NeedsDisplay => true;
 
     public JsonObject Run()
     {
-        var (session, _) = GameSession.StartHeadless();
+        var dataDir = Path.Combine(Path.GetTempPath(), "numbloom-bench-" + Environment.ProcessId);
+        // A fixed step: every frame is 1/60 s of play however fast it is drawn, so 100 games take minutes, not half an hour.
+        var host = new DesktopHost(new HostOptions { DataDir = dataDir, Window = (540, 960), FixedStep = true });
+        host.Open();
+        var session = GameSession.StartOn(host.Runtime, () => host.StepFrame());
         // The sounds (some 6 MB of samples) are made on a worker and often land while the games run; wait for
         // them, or their arrival reads as growth across the games.
         SoundBank.warmUp().Wait();
-        // A few games first so that pools, caches and the JIT have settled.
-        for (int i = 0; i < 5; i++) PlayBriefly(session);
-        var before = Snapshot();
-        var peakRss = before.rss;
-        for (int i = 0; i < Games; i++)
+        (long rss, long managed) atFirst = default;
+        long peakRss = 0;
+        int moves = 0, played = 0;
+        for (int game = 1; game <= Games; game++)
         {
-            PlayBriefly(session);
+            moves += Play(session);
+            played++;
             peakRss = Math.Max(peakRss, Environment.WorkingSet);
+            if (game == FirstCounted) atFirst = Snapshot();
         }
-        var after = Snapshot();
+        var atLast = Snapshot();
+        var atlas = host.Renderer.Atlas;
+        int refills = atlas.Refills;
+        host.Dispose();
+        // Every game must have been played, or the figures say nothing about play.
+        if (moves < Games * MovesPerGame / 2)
+            throw new InvalidOperationException($"only {moves} moves changed the board in {played} games");
+        var bare = BareProgram.Run("cpu", 3);
+        double bareRss = bare["rss_mb"]!.GetValue<double>();
         return new JsonObject
         {
             ["unit"] = "MB",
             ["games"] = Games,
-            ["rss_before"] = Mb(before.rss),
-            ["rss_after"] = Mb(after.rss),
+            ["moves_that_changed_the_board"] = moves,
+            ["rss_at_game_10"] = Mb(atFirst.rss),
+            ["rss_at_game_100"] = Mb(atLast.rss),
+            ["rss_growth_10_to_100"] = Mb(atLast.rss - atFirst.rss),
+            ["goal_growth"] = 5,
             ["rss_peak"] = Mb(peakRss),
-            ["managed_before"] = Mb(before.managed),
-            ["managed_after"] = Mb(after.managed),
-            ["note"] = "managed heap after a full collection; each game is a reload of the game scene and a few moves",
+            ["bare_program_rss"] = bareRss,
+            ["rss_over_bare"] = Math.Round(Mb(atLast.rss) - bareRss, 1),
+            ["goal_over_bare"] = 30,
+            ["managed_at_game_10"] = Mb(atFirst.managed),
+            ["managed_at_game_100"] = Mb(atLast.managed),
+            ["managed_committed_at_game_100"] = Mb(GC.GetGCMemoryInfo().TotalCommittedBytes),
+            ["atlas_refills"] = refills,
+            ["note"] = "the window program at 540 x 960 with --fixed-step, frame cap off; each game is a reload of the game scene and " +
+                       $"{MovesPerGame} taps that change the board; managed heap after a full collection; the bare program after 3 s",
         };
     }
 
-    private static void PlayBriefly(GameSession session)
+    /// <summary>A new game and a few taps; returns how many of them changed the board.</summary>
+    private static int Play(GameSession session)
     {
         session.NewGame();
-        for (int move = 0; move < 3; move++)
+        int changed = 0;
+        for (int move = 0; move < MovesPerGame; move++)
         {
             session.CloseOpenPopups();
             session.RefillLives();
             var cell = session.FindTap(true) ?? session.FindTap(false);
             if (cell == null) break;
+            long before = session.BoardSignature();
+            int lives = session.Controller.life;
             session.Tap(cell);
             session.RunUntil(() => session.BoardIdle, 10);
+            if (session.BoardSignature() != before || session.Controller.life != lives) changed++;
         }
+        return changed;
     }
 
     private static (long rss, long managed) Snapshot()

@@ -95,9 +95,11 @@ public sealed class GameSession
     /// <summary>Reloads the game scene (a new game) and waits for its idle board.</summary>
     public void NewGame()
     {
+        var old = GameController.instance;
         _runtime.LoadScene(GameScene.SCENE_NAME);
         _step();
-        if (!RunUntil(() => GameController.instance is { IsDestroyed: false, cellState: CellState.Idle }, 5))
+        // A new controller reads as idle before it has laid out its board: wait for the board itself.
+        if (!RunUntil(() => GameController.instance is { IsDestroyed: false, cellState: CellState.Idle } c && c != old && BoardFull, 5))
             throw new InvalidOperationException("the reloaded game scene did not reach an idle board");
     }
 
@@ -119,6 +121,36 @@ public sealed class GameSession
         controller.doRainbowBlastAction();
     }
 
+    /// <summary>Cells on the board's layer that no slot holds: flying out in a blast, or falling in.</summary>
+    public int CellsFlying()
+    {
+        var container = Controller.cellContainer;
+        var matrix = Controller.cellMatrix;
+        int active = 0, held = 0;
+        for (int i = 0; i < container.ChildCount; i++)
+        {
+            var child = container.Children[i];
+            if (child.ActiveInHierarchy && child.GetComponent<Cell>() != null) active++;
+        }
+        for (int row = 0; row < GameController.BOARD_SIZE_Y; row++)
+        for (int col = 0; col < GameController.BOARD_SIZE_X; col++)
+            if (matrix[row, col] is { } cell && cell.Node.ActiveInHierarchy && cell.Node.Parent == container) held++;
+        return Math.Max(0, active - held);
+    }
+
+    /// <summary>Whether every slot of the board holds a cell.</summary>
+    public bool BoardFull
+    {
+        get
+        {
+            var matrix = Controller.cellMatrix;
+            for (int row = 0; row < GameController.BOARD_SIZE_Y; row++)
+            for (int col = 0; col < GameController.BOARD_SIZE_X; col++)
+                if (matrix[row, col] == null) return false;
+            return true;
+        }
+    }
+
     /// <summary>Whether the board's matrix is empty: the cells of a board-wide blast are flying out.</summary>
     public bool BoardCleared
     {
@@ -130,6 +162,17 @@ public sealed class GameSession
                 if (matrix[row, col] != null) return false;
             return true;
         }
+    }
+
+    /// <summary>The board's numbers folded into one value: it changes when a tap changed the board.</summary>
+    public long BoardSignature()
+    {
+        long signature = 17;
+        var matrix = Controller.cellMatrix;
+        for (int row = 0; row < GameController.BOARD_SIZE_Y; row++)
+        for (int col = 0; col < GameController.BOARD_SIZE_X; col++)
+            signature = signature * 31 + (matrix[row, col]?.number ?? -1000);
+        return signature;
     }
 
     /// <summary>

@@ -9,7 +9,7 @@ namespace Numbloom.Bench;
 /// <summary>
 /// Prints one JSON document with every measurement. Each measurement runs in a child process; those that
 /// need a window run under xvfb-run when no display is set, and are reported as skipped when neither exists.
-/// Usage: Numbloom.Bench [--only NAME] [--days N] [--seed N] (the last two for the economy bot)
+/// Usage: Numbloom.Bench [--only NAME] [--days N] [--seed N] (the last two for the economy bot); Numbloom.Bench --bare MODE runs the bare program
 /// </summary>
 public static class Program
 {
@@ -19,10 +19,12 @@ public static class Program
         new AllocationMeasurement(),
         new GalleryDrawMeasurement(),
         new RainbowBlastLogicMeasurement(),
+        new LogicScalingMeasurement(),
         new MoveAllocationMeasurement(),
         new PopupAllocationMeasurement(),
         new MemoryAcrossGamesMeasurement(),
         new BoardDrawMeasurement(),
+        new IdleCpuMeasurement(),
         new StartupMeasurement(),
         new CashEffectsMeasurement(),
         new CashDrawMeasurement(),
@@ -32,6 +34,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--bare") return BareProgram.RunMode(args[1..]);
         Log.WriteToConsole = false;
         string? only = null;
         for (int i = 0; i + 1 < args.Length; i += 2)

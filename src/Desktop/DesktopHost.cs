@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Numbloom.Desktop.Audio;
@@ -32,6 +33,12 @@ public sealed class DesktopHost : IDisposable
     private RaylibRenderer? _renderer;
     private KeptFrame? _kept;
     private bool _preparingFonts = true;
+    /// <summary>Set with --fixed-step: the loop's clock, moved 1/60 s each frame.</summary>
+    private readonly ManualClock? _fixedClock;
+    private readonly FramePacer _pacer = new(TargetFps);
+    private int _framesUnshown;
+    /// <summary>An unchanged window is presented again after this many frames (a second), in case it was lost.</summary>
+    private const int ReshowEveryFrames = TargetFps;
     private bool _windowOpen;
     private QuickClickWatcher? _quickClicks;
     // Presses the X server reported that raylib's poll has not shown as a held button yet.
@@ -42,7 +49,8 @@ public sealed class DesktopHost : IDisposable
     public DesktopHost(HostOptions options)
     {
         Options = options;
-        Runtime = new Runtime(new StopwatchClock());
+        if (options.FixedStep) _fixedClock = new ManualClock();
+        Runtime = new Runtime(_fixedClock ?? (IClock)new StopwatchClock());
     }
 
     public HostOptions Options { get; }
@@ -70,7 +78,8 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(180, 320);
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(TargetFps);
+        // The loop paces itself (see Run): frames that present nothing must wait too, and raylib's wait spins.
+        Raylib.SetTargetFPS(0);
         _quickClicks = QuickClickWatcher.TryOpen();
 
         var fonts = FontAtlasSet.Load();
@@ -124,6 +133,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Runs frames until the window closes, --frames is reached or a quit is requested.</summary>
     public void Run()
     {
+        PacesFrames = true;
         long frame = 0;
         while (true)
         {
@@ -142,34 +152,82 @@ public sealed class DesktopHost : IDisposable
         Runtime.AnnounceQuit();
     }
 
-    /// <summary>One pass: input, the engine's frame, audio, drawing; the frame is written to <paramref name="screenshot"/> when given.</summary>
+    /// <summary>
+    /// One pass: input, the engine's frame, audio, drawing; the frame is written to <paramref name="screenshot"/>
+    /// when given. A frame in which nothing on screen changed is neither drawn nor presented: input is polled
+    /// and the window keeps showing the last one (shown again now and then, in case the window lost it).
+    /// </summary>
     public void StepFrame(string? screenshot = null)
     {
+        long start = Stopwatch.GetTimestamp();
+        _fixedClock?.Advance(1.0 / TargetFps);
         var renderer = Renderer;
         Runtime.ScreenPixels = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         ReadInput();
         Runtime.Frame();
         if (_audio is RaylibAudioBackend raylibAudio) raylibAudio.Update();
+        long updated = Stopwatch.GetTimestamp();
 
-        Raylib.BeginDrawing();
-        renderer.BeginFrame();
+        bool presented = true;
         if (_kept != null)
         {
+            _kept.BeginFrame();
+            // A frame that goes straight to the window needs the window as its target from the first draw.
+            if (_kept.PassingThrough) Raylib.BeginDrawing();
+            renderer.BeginFrame();
             Runtime.Render(_kept);
-            _kept.Present(Background);
+            presented = _kept.PassingThrough || _kept.HasChanges() || screenshot != null || _framesUnshown >= ReshowEveryFrames;
+            if (presented)
+            {
+                if (!_kept.PassingThrough) Raylib.BeginDrawing();
+                _kept.Present(Background);
+            }
+            else _kept.Skip();
         }
         else
         {
+            Raylib.BeginDrawing();
+            renderer.BeginFrame();
             Raylib.ClearBackground(RaylibRenderer.ToRay(Background));
             Runtime.Render(renderer);
         }
         renderer.EndFrame();
-        if (screenshot != null) WriteScreenshot(screenshot);
-        Raylib.EndDrawing();
+        long drawn = Stopwatch.GetTimestamp();
+        if (presented)
+        {
+            if (screenshot != null) WriteScreenshot(screenshot);
+            // EndDrawing's own steps, with the wait for the next frame between showing and polling, as raylib
+            // orders them: input is read just before the frame that uses it, not a sleep earlier.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.SwapScreenBuffer();
+            _framesUnshown = 0;
+        }
+        else _framesUnshown++;
+        if (PacesFrames) _pacer.WaitForNextFrame();
+        Raylib.PollInputEvents();
         // One atlas a frame after the first, behind the loading screen rather than in the middle of play.
         if (_preparingFonts && Runtime.Time.FrameCount > 1)
             _preparingFonts = renderer.Fonts.PrepareNext(PreparedFontDesignSize * Raylib.GetScreenHeight() / Canvas.DesignHeight);
+        long end = Stopwatch.GetTimestamp();
+        LastFrame = new FrameCost(presented, Milliseconds(start, updated), Milliseconds(updated, drawn), Milliseconds(drawn, end));
     }
+
+    /// <summary>
+    /// Whether <see cref="StepFrame"/> waits for the next frame's time (60 a second) before it polls input;
+    /// <see cref="Run"/> sets it, measurements of uncapped frames leave it off.
+    /// </summary>
+    public bool PacesFrames { get; set; }
+
+    /// <summary>What the last <see cref="StepFrame"/> cost, by phase.</summary>
+    public FrameCost LastFrame { get; private set; }
+
+    /// <summary>
+    /// Milliseconds of one frame: the engine's update (input, game, audio), the scene's draws (recorded, compared
+    /// and drawn), and presenting (swap and polling input, with the wait for the next frame when paced).
+    /// </summary>
+    public readonly record struct FrameCost(bool Presented, double UpdateMs, double DrawMs, double PresentMs);
+
+    private static double Milliseconds(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
 
     private void ReadInput()
     {

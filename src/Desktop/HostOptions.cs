@@ -26,6 +26,8 @@ public sealed record HostOptions
     public bool Report { get; init; }
     /// <summary>Draw every shape, glyph and picture on its own rather than from the shared texture.</summary>
     public bool PlainDrawing { get; init; }
+    /// <summary>Every frame advances exactly 1/60 s of game and real time, so a run repeats to the pixel.</summary>
+    public bool FixedStep { get; init; }
     /// <summary>Hours added to the wall clock the game reads (a testing aid: tomorrow's daily rewards today).</summary>
     public double ClockOffsetHours { get; init; }
 
@@ -118,6 +120,12 @@ public static class HostCommandLine
             CustomParser = ParseSwitch,
         };
 
+        var fixedStep = new Option<bool>("--fixed-step")
+        {
+            Description = "Advance exactly 1/60 s per frame, whatever the clock says (for repeatable screenshots)",
+            CustomParser = ParseSwitch,
+        };
+
         var clockOffset = new Option<double>("--clock-offset")
         {
             Description = "Testing aid: move the game's clock by this many hours (24 shows tomorrow's daily rewards)",
@@ -127,7 +135,7 @@ public static class HostCommandLine
 
         var root = new RootCommand("Numbloom: tap numbers, merge groups of three, bloom them higher.")
         {
-            dataDir, seed, window, frames, screenshot, gallery, rewardService, ads, shortAds, report, plainDrawing,
+            dataDir, seed, window, frames, screenshot, gallery, rewardService, ads, shortAds, report, plainDrawing, fixedStep,
         };
         root.Options.Add(clockOffset);
         root.SetAction(parse => run(new HostOptions
@@ -148,6 +156,7 @@ public static class HostCommandLine
             ShortAds = parse.GetValue(shortAds),
             Report = parse.GetValue(report),
             PlainDrawing = parse.GetValue(plainDrawing),
+            FixedStep = parse.GetValue(fixedStep),
             ClockOffsetHours = parse.GetValue(clockOffset),
         }));
         return root;

@@ -109,6 +109,11 @@ public sealed unsafe class FontAtlasSet : IDisposable
                 Raylib.UnloadFont(new Font { GlyphCount = codepoints.Length, Glyphs = glyphs, Recs = recs });
                 return null;
             }
+            // The atlas is a power of two high and its rows of glyphs often fill little more than half of it:
+            // the empty rest would be texture memory for nothing.
+            int used = 0;
+            for (int i = 0; i < codepoints.Length; i++) used = Math.Max(used, (int)MathF.Ceiling(recs[i].Y + recs[i].Height) + GlyphPadding);
+            if (used > 0 && used < atlas.Height) Raylib.ImageCrop(ref atlas, new Rectangle(0, 0, atlas.Width, used));
             byte* pixels = (byte*)atlas.Data;
             for (int i = 0, count = atlas.Width * atlas.Height * 2; i < count; i += 2) pixels[i] = pixels[i + 1];
             var texture = Raylib.LoadTextureFromImage(atlas);

@@ -58,7 +58,7 @@ public sealed class KeptFrame : IRenderer, IDisposable
 
     public void DrawShape(in Matrix3x2 toPixels, float width, float height, in ShapeStyle style)
     {
-        if (_pictureDepth > 0)
+        if (_pictureDepth > 0 || PassingThrough)
         {
             _target.DrawShape(toPixels, width, height, style);
             return;
@@ -72,7 +72,7 @@ public sealed class KeptFrame : IRenderer, IDisposable
 
     public void DrawText(in Matrix3x2 toPixels, ReadOnlySpan<char> text, float fontSize, EngineColor color)
     {
-        if (_pictureDepth > 0)
+        if (_pictureDepth > 0 || PassingThrough)
         {
             _target.DrawText(toPixels, text, fontSize, color);
             return;
@@ -94,25 +94,25 @@ public sealed class KeptFrame : IRenderer, IDisposable
 
     public void PushClip(RectF pixelRect)
     {
-        if (_pictureDepth > 0) _target.PushClip(pixelRect);
+        if (_pictureDepth > 0 || PassingThrough) _target.PushClip(pixelRect);
         else _current.Add(new Command { Kind = Kind.PushClip, Bounds = pixelRect });
     }
 
     public void PopClip()
     {
-        if (_pictureDepth > 0) _target.PopClip();
+        if (_pictureDepth > 0 || PassingThrough) _target.PopClip();
         else _current.Add(new Command { Kind = Kind.PopClip });
     }
 
     public void SuspendClip()
     {
-        if (_pictureDepth > 0) _target.SuspendClip();
+        if (_pictureDepth > 0 || PassingThrough) _target.SuspendClip();
         else _current.Add(new Command { Kind = Kind.SuspendClip });
     }
 
     public void ResumeClip()
     {
-        if (_pictureDepth > 0) _target.ResumeClip();
+        if (_pictureDepth > 0 || PassingThrough) _target.ResumeClip();
         else _current.Add(new Command { Kind = Kind.ResumeClip });
     }
 
@@ -133,7 +133,7 @@ public sealed class KeptFrame : IRenderer, IDisposable
 
     public void DrawPicture(int id, in Matrix3x2 toPixels, float width, float height, float opacity)
     {
-        if (_pictureDepth > 0)
+        if (_pictureDepth > 0 || PassingThrough)
         {
             _target.DrawPicture(id, toPixels, width, height, opacity);
             return;
@@ -159,30 +159,82 @@ public sealed class KeptFrame : IRenderer, IDisposable
     // ---- showing ----
 
     /// <summary>
+    /// Whether this frame's draws go straight to the window as the scene makes them, unrecorded: a busy
+    /// stretch (the last frame changed much of the window) would only record, compare and then draw it all.
+    /// Every few frames one is recorded again to see whether things have calmed down. Decided before the
+    /// scene draws; the window must then be the target already.
+    /// </summary>
+    public bool PassingThrough { get; private set; }
+
+    private int _busyFrames;
+    private const int BusyCheckEvery = 8;
+
+    /// <summary>Starts a frame: decides whether it passes through (see <see cref="PassingThrough"/>).</summary>
+    public void BeginFrame()
+    {
+        // The last two frames of each stretch are recorded: the second is compared with the first.
+        PassingThrough = _busyFrames > 0 && _busyFrames % BusyCheckEvery < BusyCheckEvery - 2;
+        _current.Clear();
+        _currentTextLength = 0;
+    }
+
+    /// <summary>
+    /// After the scene has drawn: whether anything on screen changed since the last frame shown, that is
+    /// whether <see cref="Present"/> has work to do. When it has none the frame need not be presented at all.
+    /// </summary>
+    public bool HasChanges()
+    {
+        if (PassingThrough) return true;
+        int width = _target.PixelWidth, height = _target.PixelHeight;
+        var window = new RectF(0f, 0f, width, height);
+        bool sized = _texture.Id != 0 && _texture.Texture.Width == width && _texture.Texture.Height == height;
+        _changed = _previousValid ? Changed().Intersect(window) : window;
+        return _textureStale || !sized || (_changed.Width > 0f && _changed.Height > 0f);
+    }
+
+    private RectF _changed;
+
+    /// <summary>
     /// Draws what changed into the kept texture and shows it; the window is the target (inside BeginDrawing).
     /// When much of the window changes, the frame goes straight to the window instead (showing the texture
     /// would only add a pass over every pixel), and the texture is drawn whole once things calm down.
+    /// Call after <see cref="HasChanges"/>; a frame without changes may still be presented (a screenshot).
     /// </summary>
     public void Present(EngineColor background)
     {
         int width = _target.PixelWidth, height = _target.PixelHeight;
         var window = new RectF(0f, 0f, width, height);
-        bool sized = _texture.Id != 0 && _texture.Texture.Width == width && _texture.Texture.Height == height;
-        var changed = _previousValid ? Changed().Intersect(window) : window;
-        if (changed.Width * changed.Height > StraightToWindowShare * width * height || (!sized && !EnsureTexture(width, height)))
+        if (PassingThrough)
         {
-            Replay(window, background, kept: false);
+            // Drawn already; the texture has missed it.
             LastChanged = window;
             _textureStale = true;
+            _previousValid = false;
+            _busyFrames++;
+            return;
+        }
+        var changed = _changed;
+        bool sized = _texture.Id != 0 && _texture.Texture.Width == width && _texture.Texture.Height == height;
+        if (changed.Width * changed.Height > StraightToWindowShare * width * height || (!sized && !EnsureTexture(width, height)))
+        {
+            Raylib.ClearBackground(RaylibRenderer.ToRay(background));
+            Replay(window);
+            LastChanged = window;
+            _textureStale = true;
+            _busyFrames++;
             Swap();
             return;
         }
+        _busyFrames = 0;
+        // The clear and the clip cover whole pixels: so must the test of which draws reach them, or an item
+        // touching only the rounded-out edge is cleared away there and leaves a one-pixel seam.
+        changed = WholePixels(changed).Intersect(window);
         if (_textureStale || !sized) changed = window;
         LastChanged = changed;
         if (changed.Width > 0f && changed.Height > 0f)
         {
             _target.BeginKeptFrame(_texture, changed, background);
-            Replay(changed, background, kept: true);
+            Replay(changed);
             _target.EndKeptFrame();
         }
         _textureStale = false;
@@ -190,16 +242,23 @@ public sealed class KeptFrame : IRenderer, IDisposable
         Swap();
     }
 
+    /// <summary>Ends a frame that is not presented: nothing changed, so the last frame's record stands.</summary>
+    public void Skip()
+    {
+        LastChanged = default;
+        Swap();
+    }
+
     private bool EnsureTexture(int width, int height)
     {
         if (_texture.Id != 0) Raylib.UnloadRenderTexture(_texture);
         _texture = ColourTarget.Load(width, height);
+        _textureStale = true;
         return _texture.Id != 0;
     }
 
-    private void Replay(RectF changed, EngineColor background, bool kept)
+    private void Replay(RectF changed)
     {
-        if (!kept) Raylib.ClearBackground(RaylibRenderer.ToRay(background));
         var text = _currentText;
         for (int i = 0; i < _current.Count; i++)
         {
@@ -285,6 +344,12 @@ public sealed class KeptFrame : IRenderer, IDisposable
         && a.CornerRadius == b.CornerRadius && a.Thickness == b.Thickness && a.Points == b.Points
         && a.InnerRatio == b.InnerRatio && a.StartAngle == b.StartAngle && a.FillMethod == b.FillMethod
         && a.FillAmount == b.FillAmount;
+
+    private static RectF WholePixels(RectF r)
+    {
+        float x0 = MathF.Floor(r.X), y0 = MathF.Floor(r.Y);
+        return new RectF(x0, y0, MathF.Ceiling(r.XMax) - x0, MathF.Ceiling(r.YMax) - y0);
+    }
 
     private static RectF Grow(RectF r, float by) => new(r.X - by, r.Y - by, r.Width + 2f * by, r.Height + 2f * by);
 

@@ -40,6 +40,8 @@ public sealed unsafe class TextureAtlas : IDisposable
     private readonly Dictionary<MaskKey, Region> _masks = new(1024);
     private readonly Dictionary<GlyphKey, Glyph> _glyphs = new(1024);
     private readonly Dictionary<int, PictureSlot> _pictures = new(64);
+    private const int MaxFreeSpaces = 256;
+    private readonly List<Region> _freeSpaces = new(MaxFreeSpaces);
     /// <summary>Mask keys asked for once and not made yet, with the frame they were last asked for.</summary>
     private readonly Dictionary<MaskKey, long> _pending = new(MaxPending);
     private readonly SkylinePacker _space = new(Width, Height);
@@ -208,22 +210,31 @@ public sealed unsafe class TextureAtlas : IDisposable
     /// enough, else in new space (the old stays unused until the next refill). Space comes in steps of
     /// half again, so a picture that grows or shrinks a little keeps its place. False when there is no room.
     /// </summary>
-    public bool TryPlacePicture(int id, int width, int height, long frame, out Region region)
+    /// <para>
+    /// <paramref name="space"/> is the whole space kept for it, to be cleared before drawing: an earlier,
+    /// larger drawing left there would otherwise be sampled just past the region's edge, where bilinear
+    /// filtering reaches half a texel out (a seam along the picture's edge when it lands between pixels).
+    /// </para>
+    public bool TryPlacePicture(int id, int width, int height, long frame, out Region region, out Region space)
     {
         if (_pictures.TryGetValue(id, out var slot) && slot.Width >= width && slot.Height >= height)
         {
             region = new Region(slot.Used.X, slot.Used.Y, width, height, width, height);
+            space = new Region(slot.Used.X, slot.Used.Y, slot.Width, slot.Height, slot.Width, slot.Height);
             _pictures[id] = slot with { Used = region };
             return true;
         }
-        _pictures.Remove(id);
+        ForgetPicture(id);
         int spaceWidth = PictureSpace(width), spaceHeight = PictureSpace(height);
-        if (!Allocate(spaceWidth, spaceHeight, frame, out int x, out int y))
+        int x, y;
+        if (TakeFreeSpace(ref spaceWidth, ref spaceHeight, out x, out y)) { }
+        else if (!Allocate(spaceWidth, spaceHeight, frame, out x, out y))
         {
-            region = default;
+            region = space = default;
             return false;
         }
         region = new Region(x, y, width, height, width, height);
+        space = new Region(x, y, spaceWidth, spaceHeight, spaceWidth, spaceHeight);
         _pictures.Add(id, new PictureSlot(region, spaceWidth, spaceHeight));
         return true;
     }
@@ -236,7 +247,36 @@ public sealed unsafe class TextureAtlas : IDisposable
         return Math.Min(MaxPictureSide, (int)MathF.Ceiling(space));
     }
 
-    public void ForgetPicture(int id) => _pictures.Remove(id);
+    /// <summary>Gives up a picture's region; its space goes to the next picture that fits there.</summary>
+    public void ForgetPicture(int id)
+    {
+        if (!_pictures.Remove(id, out var slot)) return;
+        if (_freeSpaces.Count < MaxFreeSpaces) _freeSpaces.Add(new Region(slot.Used.X, slot.Used.Y, slot.Width, slot.Height, slot.Width, slot.Height));
+    }
+
+    /// <summary>
+    /// A space given up by a picture, at least this large (its size is then the space's): a new game makes
+    /// its pictures again under new ids, and without this each game would take fresh space until a refill.
+    /// </summary>
+    private bool TakeFreeSpace(ref int width, ref int height, out int x, out int y)
+    {
+        int best = -1;
+        for (int i = 0; i < _freeSpaces.Count; i++)
+        {
+            var free = _freeSpaces[i];
+            if (free.Width < width || free.Height < height) continue;
+            if (best < 0 || free.Width * free.Height < _freeSpaces[best].Width * _freeSpaces[best].Height) best = i;
+        }
+        if (best < 0)
+        {
+            x = y = 0;
+            return false;
+        }
+        var taken = _freeSpaces[best];
+        _freeSpaces.RemoveAt(best);
+        (x, y, width, height) = (taken.X, taken.Y, taken.Width, taken.Height);
+        return true;
+    }
 
     // ---- space ----
 
@@ -276,6 +316,7 @@ public sealed unsafe class TextureAtlas : IDisposable
         _masks.Clear();
         _glyphs.Clear();
         _pictures.Clear();
+        _freeSpaces.Clear();
         _pending.Clear();
         _space.Clear();
         Refills++;
@@ -310,6 +351,7 @@ public sealed unsafe class TextureAtlas : IDisposable
         _masks.Clear();
         _glyphs.Clear();
         _pictures.Clear();
+        _freeSpaces.Clear();
         _space.Clear();
     }
 }

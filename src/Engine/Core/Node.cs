@@ -73,6 +73,7 @@ public sealed class Node
         if (component.Node != null) throw new InvalidOperationException("A component belongs to one node.");
         component.Node = this;
         _components.Add(component);
+        if (component is UI.Canvas canvas) CanvasComponent = canvas;
         if (ActiveInHierarchy && !IsDestroyed) component.Activate();
     }
 
@@ -114,7 +115,17 @@ public sealed class Node
         for (int i = 0; i < _children.Count; i++) _children[i].GetComponentsInChildren(results, includeInactive);
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        _components.Remove(component);
+        if (ReferenceEquals(component, CanvasComponent)) CanvasComponent = GetComponent<UI.Canvas>();
+    }
+
+    /// <summary>
+    /// The node's canvas, if it is one. The walks that draw, route the pointer and gather canvases ask every
+    /// node each frame; a generic component search per node was a fifth of an idle frame.
+    /// </summary>
+    internal UI.Canvas? CanvasComponent { get; private set; }
 
     /// <summary>Creates a child node at the end of the sibling list.</summary>
     public Node CreateChild(string name)

@@ -35,7 +35,7 @@ public sealed class Canvas : Component
     public static Matrix3x2 LocalToCanvas(Node node)
     {
         var m = Matrix3x2.Identity;
-        for (var n = node; n != null && n.GetComponent<Canvas>() == null; n = n.Parent) m *= n.LocalMatrix;
+        for (var n = node; n != null && n.CanvasComponent == null; n = n.Parent) m *= n.LocalMatrix;
         return m;
     }
 
@@ -80,7 +80,7 @@ internal sealed class CanvasSet
     private void Gather(Node node)
     {
         if (!node.ActiveInHierarchy) return;
-        var canvas = node.GetComponent<Canvas>();
+        var canvas = node.CanvasComponent;
         if (canvas != null && canvas.IsActiveAndEnabled) _canvases.Add(canvas);
         var children = node.Children;
         for (int i = 0; i < children.Count; i++) Gather(children[i]);

@@ -141,7 +141,7 @@ public sealed class PointerRouter
         for (int i = children.Count - 1; i >= 0; i--)
         {
             var child = children[i];
-            if (child.GetComponent<Canvas>() != null) continue;
+            if (child.CanvasComponent != null) continue;
             var childToCanvas = child.LocalMatrix * toCanvas;
             if (RaycastNode(child, childToCanvas, point, childClipped, childClip, interactable, ref hit)) return true;
         }
@@ -191,7 +191,7 @@ public sealed class PointerRouter
                 if (c.IsActiveAndEnabled && c is IPointerDownHandler or IPointerUpHandler or IPointerClickHandler or IDragHandler)
                     return n;
             }
-            if (n.GetComponent<Canvas>() != null) break;
+            if (n.CanvasComponent != null) break;
         }
         return null;
     }

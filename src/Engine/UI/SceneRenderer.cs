@@ -10,6 +10,9 @@ namespace Numbloom.Engine.UI;
 /// </summary>
 public static class SceneRenderer
 {
+    /// <summary>Pictures whose supersampled side would pass this many texels are made at one texel a pixel.</summary>
+    public const int LargePictureTexels = 512;
+
     public static void Draw(Runtime runtime, IRenderer renderer)
     {
         float width = renderer.PixelWidth, height = renderer.PixelHeight;
@@ -100,7 +103,7 @@ public static class SceneRenderer
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            if (child.GetComponent<Canvas>() != null) continue;
+            if (child.CanvasComponent != null) continue;
             DrawNode(ref walk, child, child.LocalMatrix * toCanvas, alpha);
         }
         if (masks)
@@ -132,6 +135,9 @@ public static class SceneRenderer
             || !walk.Renderer.HasPicture(entry.Id);
         // One screen pixel of clear margin, so the quad's own edges never show: the picture's edges stay smooth.
         int supersampling = Math.Clamp(picture.Supersampling, 1, 4);
+        // A large picture (a board frame, a backdrop) at twice its pixels would hold four times the memory
+        // for edges that the shapes' own fringes already smooth.
+        if ((width + 2) * supersampling > LargePictureTexels || (height + 2) * supersampling > LargePictureTexels) supersampling = 1;
         float padX = rect.Width / width, padY = rect.Height / height;
         if (stale && !Record(ref walk, picture, entry, rect, width, height, supersampling, scaleY)) return false;
         picture.Drawn();

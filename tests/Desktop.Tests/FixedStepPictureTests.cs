@@ -1,0 +1,100 @@
+using System.Globalization;
+using Numbloom.Engine.Storage;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Numbloom.Desktop.Tests;
+
+/// <summary>
+/// Screenshots of runs with --fixed-step, where every frame is 1/60 s of play: one seed and one frame count
+/// give the same pixels, so whole screenshots can be compared across runs and drawing modes.
+/// </summary>
+[Collection("Window")]
+public sealed class FixedStepPictureTests : IDisposable
+{
+    private const int Frames = 420;
+    private static readonly TimeSpan Generous = TimeSpan.FromSeconds(90);
+
+    private readonly ITestOutputHelper _output;
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "numbloom-fixed-" + Guid.NewGuid().ToString("N"));
+    private int _runs;
+
+    public FixedStepPictureTests(ITestOutputHelper output)
+    {
+        _output = output;
+        Directory.CreateDirectory(_folder);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, recursive: true); }
+        catch (IOException) { }
+    }
+
+    [Fact]
+    public void One_seed_gives_byte_identical_screenshots_and_another_seed_another_board()
+    {
+        if (Skip(out var display)) return;
+        byte[] first = File.ReadAllBytes(Run(display, 7, "540x960"));
+        byte[] again = File.ReadAllBytes(Run(display, 7, "540x960"));
+        byte[] other = File.ReadAllBytes(Run(display, 8, "540x960"));
+        Assert.True(first.AsSpan().SequenceEqual(again), "two runs of seed 7 wrote different screenshots");
+        Assert.False(first.AsSpan().SequenceEqual(other), "seeds 7 and 8 wrote the same screenshot");
+    }
+
+    /// <summary>
+    /// The shared texture against every item drawn on its own, at shapes where a picture's region sits at a
+    /// fraction of a pixel and would pick up its neighbour in the texture (a seam between tiles).
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(360, 900)]
+    [InlineData(400, 960)]
+    [InlineData(1280, 720)]
+    public void The_shared_texture_board_matches_plain_drawing(int width, int height)
+    {
+        if (Skip(out var display)) return;
+        string size = $"{width}x{height}";
+        var shared = Screenshot.Load(Run(display, 7, size));
+        var plain = Screenshot.Load(Run(display, 7, size, "--plain-drawing"));
+        Assert.Equal(width, shared.Width);
+        // Masks are made a little larger than drawn, so edges may differ by a shade; a seam, a stale or a
+        // missing item differs clearly along its whole length.
+        int far = 0, total = width * height;
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+                if (Screenshot.Distance(shared[x, y], plain[x, y]) > 40) far++;
+        _output.WriteLine($"{size}: pixels far apart: {far} of {total}");
+        Assert.True(far < total / 1000, $"{size}: {far} pixels differ clearly between the shared texture and plain drawing");
+    }
+
+    private string Run(DisplayKind display, int seed, string window, params string[] more)
+    {
+        string folder = Path.Combine(_folder, "run" + _runs++);
+        var store = new PreferenceStore(Path.Combine(folder, "data"));
+        // A returning player: the first-run tour would cover the board.
+        store.SetInt(TutorialBoardIntro.KEY_SHOWN, 1);
+        Assert.True(store.Save(), "could not write the preference store");
+        string shot = Path.Combine(folder, "frame.png");
+        var arguments = new List<string>
+        {
+            "--fixed-step", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--window", window,
+            "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot,
+            "--data-dir", Path.Combine(folder, "data"), "--reward-service", "closed",
+        };
+        arguments.AddRange(more);
+        using var program = NumbloomProcess.Start(display, arguments);
+        Assert.True(program.WaitForExit(Generous), "the program did not finish its frames");
+        Assert.True(program.ExitCode == 0, $"exit {program.ExitCode}\n{program.ErrorOutput}");
+        Assert.True(File.Exists(shot), "no screenshot was written");
+        return shot;
+    }
+
+    private bool Skip(out DisplayKind display)
+    {
+        display = NumbloomProcess.AvailableDisplay();
+        if (display != DisplayKind.None) return false;
+        _output.WriteLine("SKIPPED: no display (DISPLAY is not set and xvfb-run is not installed)");
+        return true;
+    }
+}
