@@ -15,8 +15,8 @@ namespace Numbloom.Bench;
 /// ad offered, and reports per day the dollars earned per currency, the ads watched, the cards shown and the
 /// day the first PayPal item becomes affordable. Its collector stands in for the cards (it does what a
 /// player who takes them all does); the milestone strip and the flying gift are the game's own, and the
-/// bot taps every gift. The day's sign-in and the four online-time rewards (5, 10, 15 and 20 minutes
-/// into the day) are claimed at the service, as their screens would. Ads succeed at once, as in
+/// bot taps every gift. The day's sign-in (seven in all) and each online-time reward are claimed through the
+/// game's own daily-reward rules as soon as they are due, as the calendar popup would. Ads succeed at once, as in
 /// development runs, and each costs <see cref="AdSeconds"/> of the evening.
 /// Usage: Numbloom.Bench --only economy_bot [--days N] [--seed N]
 /// </summary>
@@ -33,7 +33,6 @@ public sealed class EconomyBotMeasurement : IMeasurement
     /// <summary>Share of taps that merge nothing (the player misses), so games end as a player's do.</summary>
     public const double MissRate = 0.08;
 
-    private static readonly double[] OnlineRewardMinutes = { 5, 10, 15, 20 };
     private static readonly DateTime FirstEvening = new(2026, 12, 1, 18, 0, 0);
 
     public string Name => "economy_bot";
@@ -72,13 +71,13 @@ public sealed class EconomyBotMeasurement : IMeasurement
         var firstItem = service.getRedeemItemAt("PayPal", 0)!;
         var days = new JsonArray();
         int? affordableDay = null;
-        Console.Error.WriteLine($"day  PayPal$  Amazon$  ads  cards  gifts  games  moves  PayPal-balance  Amazon-balance  (first PayPal item ${firstItem.value:0.00})");
+        Console.Error.WriteLine($"day  PayPal$  Amazon$  ads  cards  gifts  sign-ins  online  games  moves  PayPal-balance  Amazon-balance  (first PayPal item ${firstItem.value:0.00})");
         for (int day = 1; day <= Days; day++)
         {
             var stats = player.PlayEvening(FirstEvening.AddDays(day - 1));
             float paypal = service.getCashBalance("PayPal"), amazon = service.getCashBalance("Amazon");
             if (affordableDay == null && paypal >= firstItem.value) affordableDay = day;
-            Console.Error.WriteLine($"{day,3}  {stats.Cents("PayPal") / 100.0,7:0.00}  {stats.Cents("Amazon") / 100.0,7:0.00}  {stats.ads,3}  {stats.cards,5}  {stats.gifts,5}  {stats.games,5}  {stats.moves,5}  {paypal,14:0.00}  {amazon,14:0.00}");
+            Console.Error.WriteLine($"{day,3}  {stats.Cents("PayPal") / 100.0,7:0.00}  {stats.Cents("Amazon") / 100.0,7:0.00}  {stats.ads,3}  {stats.cards,5}  {stats.gifts,5}  {stats.signIns,8}  {stats.onlineRewards,6}  {stats.games,5}  {stats.moves,5}  {paypal,14:0.00}  {amazon,14:0.00}");
             days.Add(new JsonObject
             {
                 ["day"] = day,
@@ -87,6 +86,8 @@ public sealed class EconomyBotMeasurement : IMeasurement
                 ["ads_watched"] = stats.ads,
                 ["cards_shown"] = stats.cards,
                 ["gifts"] = stats.gifts,
+                ["sign_ins"] = stats.signIns,
+                ["online_rewards"] = stats.onlineRewards,
                 ["games"] = stats.games,
                 ["moves"] = stats.moves,
                 ["paypal_balance"] = Math.Round(paypal, 2),
@@ -113,7 +114,7 @@ public sealed class EconomyBotMeasurement : IMeasurement
     {
         public readonly Dictionary<string, long> cents = new();
         public readonly Dictionary<string, int> notShown = new(), shownByEvent = new();
-        public int ads, cards, gifts, games, moves;
+        public int ads, cards, gifts, games, moves, signIns, onlineRewards;
         public double adSeconds;
 
         public long Cents(string currency) => cents.GetValueOrDefault(currency);
@@ -152,17 +153,12 @@ public sealed class EconomyBotMeasurement : IMeasurement
             var wall = _host.WallClock;
             if (wall.Now < evening) wall.Now = evening;
             takeOver();
-            showCollectWithEvent(Currency.PayPal, "SignPP", null);
+            if (DailyRewardClaims.claimSignIn()) _day.signIns++;
             double boardStart = _host.Runtime.Time.RealTime;
             double elapsed() => _host.Runtime.Time.RealTime - boardStart + _day.adSeconds;
-            int online = 0;
             while (elapsed() < PlaySecondsPerDay)
             {
-                while (online < OnlineRewardMinutes.Length && elapsed() >= OnlineRewardMinutes[online] * 60)
-                {
-                    showCollectWithEvent(Currency.Amazon, "OnlineAM", null);
-                    online++;
-                }
+                while (DailyRewardClaims.claimOnlineReward()) _day.onlineRewards++;
                 var controller = GameController.instance;
                 if (controller == null || controller.IsDestroyed) { _host.Step(); continue; }
                 if (controller.life <= 0) { newGame(); continue; }
@@ -299,23 +295,25 @@ public sealed class EconomyBotMeasurement : IMeasurement
             {
                 case CollectMode.WatchAd:
                     watchAd();
-                    credit(decision);
+                    credit(decision, eventName);
                     break;
                 case CollectMode.DoubleRule:
-                    credit(decision);
+                    credit(decision, eventName);
                     watchAd();
-                    credit(decision);
+                    credit(decision, eventName);
                     break;
                 default:
-                    credit(decision);
+                    credit(decision, eventName);
                     break;
             }
             onComplete?.Invoke();
         }
 
-        private void credit(CollectDecision decision)
+        private void credit(CollectDecision decision, string eventName)
         {
             if (!_service.collectCash(decision)) throw new InvalidOperationException($"decision {decision.id} was not credited");
+            // What the card flow stores after a credit (a paid free card is not offered again).
+            CurrencyHelper.noteCredited(eventName);
             _day.cents[decision.currency] = _day.Cents(decision.currency) + (long)Math.Round(decision.amount * 100.0);
         }
 

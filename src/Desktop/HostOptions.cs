@@ -26,6 +26,11 @@ public sealed record HostOptions
     public bool Report { get; init; }
     /// <summary>Draw every shape, glyph and picture on its own rather than from the shared texture.</summary>
     public bool PlainDrawing { get; init; }
+    /// <summary>Hours added to the wall clock the game reads (a testing aid: tomorrow's daily rewards today).</summary>
+    public double ClockOffsetHours { get; init; }
+
+    /// <summary>The most --clock-offset may move the clock either way: ten years.</summary>
+    public const double MaxClockOffsetHours = 24 * 366 * 10;
 
     /// <summary>$XDG_DATA_HOME/numbloom, or ~/.local/share/numbloom.</summary>
     public static string DefaultDataDir()
@@ -113,10 +118,18 @@ public static class HostCommandLine
             CustomParser = ParseSwitch,
         };
 
+        var clockOffset = new Option<double>("--clock-offset")
+        {
+            Description = "Testing aid: move the game's clock by this many hours (24 shows tomorrow's daily rewards)",
+            HelpName = "HOURS",
+            CustomParser = ParseClockOffset,
+        };
+
         var root = new RootCommand("Numbloom: tap numbers, merge groups of three, bloom them higher.")
         {
             dataDir, seed, window, frames, screenshot, gallery, rewardService, ads, shortAds, report, plainDrawing,
         };
+        root.Options.Add(clockOffset);
         root.SetAction(parse => run(new HostOptions
         {
             DataDir = parse.GetValue(dataDir) switch
@@ -135,6 +148,7 @@ public static class HostCommandLine
             ShortAds = parse.GetValue(shortAds),
             Report = parse.GetValue(report),
             PlainDrawing = parse.GetValue(plainDrawing),
+            ClockOffsetHours = parse.GetValue(clockOffset),
         }));
         return root;
     }
@@ -145,6 +159,16 @@ public static class HostCommandLine
         if (HostOptions.TryParseWindowSize(text, out var size)) return size;
         result.AddError($"--window expects WIDTHxHEIGHT such as 540x960, not '{text}'");
         return null;
+    }
+
+    private static double ParseClockOffset(ArgumentResult result)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double hours)
+            && double.IsFinite(hours) && Math.Abs(hours) <= HostOptions.MaxClockOffsetHours)
+            return hours;
+        result.AddError($"--clock-offset expects a number of hours such as 24 or -1.5 (at most {HostOptions.MaxClockOffsetHours} either way), not '{text}'");
+        return 0;
     }
 
     private static int? ParseSeed(ArgumentResult result)

@@ -56,6 +56,11 @@ public static class Program
         GameRandom.Reseed(options.Seed);
         Log.Message($"data folder: {options.DataDir}");
         using var host = new DesktopHost(options);
+        if (options.ClockOffsetHours != 0)
+        {
+            host.Runtime.WallClock = new ShiftedWallClock(host.Runtime.WallClock, TimeSpan.FromHours(options.ClockOffsetHours));
+            Log.Message($"clock moved by {options.ClockOffsetHours} hours: {host.Runtime.WallClock.Now:yyyy-MM-dd HH:mm}");
+        }
         host.Open();
         if (options.Gallery)
         {

@@ -91,6 +91,7 @@ public static class GameScene
         controller.cellContainer = cellContainer;
         controller.boardRoot = boardRoot;
         controller.floatingScoreContainer = floatingContainer;
+        controller.buttonDailyReward = ui.buttonCalendar;
         // The milestone strip rises from below the screen to just above the boosters.
         var strip = NumberRewardArt.build(hudBottom);
         strip.Node.LocalPosition = new Vector2(0f, 60f);
@@ -263,12 +264,14 @@ public static class GameScene
         Ui.CreateLabel(plus.Node, "Label", "+", 52f, Color.White).Node.LocalPosition = new Vector2(0f, 3f);
         diamonds.textValueUI!.Node.LocalPosition = new Vector2(6f, 0f);
         diamonds.Node.AddComponent<Button>().OnClick.AddListener(ui.onClickIconDiamond);
+        ui.button24hEvent = IngameUI.buildButton24hEvent(bottom, ui);
 
         var types = new[] { BoosterType.NumberUp, BoosterType.Rearrange, BoosterType.Hammer };
         for (int i = 0; i < types.Length; i++)
             ButtonBooster.create(bottom, types[i], new Vector2((i - 1) * 290f, 130f), 190f);
         for (int i = 0; i < types.Length; i++)
             ui.listBoosterConfirmUI.Add(BoosterConfirmUI.create(hud, types[i], board));
+        ui.addCalendarButton(bottom, IngameUI.BUTTON_CALENDAR_POSITION);
     }
 
     /// <summary>A rounded square with three bars.</summary>

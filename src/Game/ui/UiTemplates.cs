@@ -12,6 +12,7 @@ public static class UiTemplates
         registerPopup(PopupBuyBooster.templateName(BoosterType.Rearrange), p => PopupBuyBooster.buildTemplate(p, BoosterType.Rearrange));
         registerPopup(PopupBuyBooster.templateName(BoosterType.Hammer), p => PopupBuyBooster.buildTemplate(p, BoosterType.Hammer));
         registerPopup(nameof(PopupDiamondStore), PopupDiamondStore.buildTemplate);
+        registerPopup(PopupDailyReward.TEMPLATE, PopupDailyRewardTemplate.build);
         Templates.Register(UIDiamondDirector.FLYING_ICON_TEMPLATE, UIDiamondDirector.buildFlyingIcon);
     }
 

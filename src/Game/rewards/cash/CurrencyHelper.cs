@@ -135,12 +135,16 @@ public static class CurrencyHelper
             GameServices.toasts?.showToast(TOAST_NOT_CREDITED, CanvasGlobal.TOAST_LIFETIME);
             return false;
         }
-        if (freeCardOf(eventName) is { } free && Prefs.GetInt(freeCardCreditedKey(free)) == 0)
-        {
-            Prefs.SetInt(freeCardCreditedKey(free), 1);
-            Prefs.Save();
-        }
+        noteCredited(eventName);
         return true;
+    }
+
+    /// <summary>After a credit the service accepted: a free first card is paid, so the board stops offering it.</summary>
+    public static void noteCredited(string eventName)
+    {
+        if (freeCardOf(eventName) is not { } free || Prefs.GetInt(freeCardCreditedKey(free)) != 0) return;
+        Prefs.SetInt(freeCardCreditedKey(free), 1);
+        Prefs.Save();
     }
 
     private static void openCard(CardShowing showing)

@@ -12,6 +12,7 @@ public static class GameStartup
         runtime.RegisterScene(LoadingSceneBuilder.SCENE_NAME, LoadingSceneBuilder.build);
         GameScene.register(runtime);
         GameScene.registerTemplates();
+        Event24hTemplates.register();
         UiTemplates.registerAll();
         GameOverMenuTemplates.register();
         CashTemplates.register();

@@ -18,4 +18,15 @@ public static class DateTexts
 
     /// <summary>year x 10000 + month x 100 + day of the local date.</summary>
     public static int dayNumber(DateTime moment) => moment.Year * 10000 + moment.Month * 100 + moment.Day;
+
+    /// <summary>Whether <paramref name="value"/> is the day number of a real date.</summary>
+    public static bool isDayNumber(int value)
+    {
+        if (value <= 0) return false;
+        int year = value / 10000, month = value / 100 % 100, day = value % 100;
+        return year is >= 1 and <= 9999 && month is >= 1 and <= 12 && day >= 1 && day <= DateTime.DaysInMonth(year, month);
+    }
+
+    /// <summary>The date of a day number that <see cref="isDayNumber"/> accepts.</summary>
+    public static DateTime dateOf(int dayNumber) => new(dayNumber / 10000, dayNumber / 100 % 100, dayNumber % 100);
 }

@@ -24,6 +24,8 @@ using Numbloom.Engine.UI;
 /// pointer: down at X Y | up        the pointer was pressed there, or released
 /// balance: PayPal 1.23 Amazon 0.45 a balance display was first drawn, or settled after a count-up
 /// card: EVENT MODE AMOUNT          a reward card opened for that moment, collect mode and dollars
+/// reward: NAME claimable           the calendar button looked: that daily reward can be claimed now
+/// reward: NAME waiting SECONDS     ... or becomes claimable in that many seconds of play
 /// </code>
 /// Positions are canvas design units (y-up, origin at the window centre). It only looks: once a frame it
 /// compares what it sees with what it last reported, and changes nothing. It is not made unless asked for.
@@ -82,6 +84,9 @@ public sealed class GameReporter : Component, EventListener<AdActionEvent>
         reporter._output = output;
         return reporter;
     }
+
+    /// <summary>Writes a line of a part's own (see the list above), when a report is being made.</summary>
+    public static void tell(string line) => instance?.write(line);
 
     /// <summary>Reports a panel that is not a popup of the global canvas (an outside service's full-screen view) like one.</summary>
     public void watchPanel(Node node)

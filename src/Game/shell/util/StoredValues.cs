@@ -24,6 +24,18 @@ public static class StoredValues
         return defaultValue;
     }
 
+    /// <summary>
+    /// A day number (year x 10000 + month x 100 + day) under <paramref name="key"/> that names a real date, or 0
+    /// for none; anything else reads as 0.
+    /// </summary>
+    public static int readCalendarDay(string key)
+    {
+        int value = readInt(key, 0, 0, 99991231);
+        if (value == 0 || DateTexts.isDayNumber(value)) return value;
+        warn(Prefs.Current, key, $"holds {value.ToString(CultureInfo.InvariantCulture)}, which is no date");
+        return 0;
+    }
+
     /// <summary>The finite number under <paramref name="key"/> when it lies in [min, max]; otherwise the default.</summary>
     public static float readFloat(string key, float defaultValue, float min = float.MinValue, float max = float.MaxValue)
     {
@@ -101,6 +113,14 @@ public sealed record StoredInt(string key, int defaultValue, int min = int.MinVa
 
     /// <summary><paramref name="value"/> + <paramref name="amount"/>, stopped at the range's ends.</summary>
     public int add(int value, int amount) => StoredValues.addSaturated(value, amount, min, max);
+}
+
+/// <summary>A stored day number that names a real date, 0 when none.</summary>
+public sealed record StoredDay(string key)
+{
+    public int read() => StoredValues.readCalendarDay(key);
+
+    public void write(int dayNumber) => Prefs.SetInt(key, dayNumber);
 }
 
 /// <summary>A stored number, its default and its sound range (never NaN or infinite).</summary>

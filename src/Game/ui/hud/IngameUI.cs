@@ -7,7 +7,7 @@ using Nexal;
 /// The HUD around the board: animated score, best score, multiplier badge, life markers, praise comments
 /// and the dim behind special blasts. The board controller pushes everything it shows.
 /// </summary>
-public sealed class IngameUI : Component
+public sealed partial class IngameUI : Component
 {
     public static IngameUI? instance { get; private set; }
 
@@ -18,7 +18,7 @@ public sealed class IngameUI : Component
     public CommentUICounter commentComboChain;
     public CommentUI commentNumberUp;
     public Image blastDim;
-    public Node? buttonDailyRewardAnim;
+    public ButtonAttentionAnim? buttonDailyRewardAnim;
     public Node? button24hEvent;
     public readonly List<BoosterConfirmUI> listBoosterConfirmUI = new();
     public int lastScore { get; private set; }

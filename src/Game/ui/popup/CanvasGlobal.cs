@@ -161,7 +161,7 @@ public sealed class CanvasGlobal : Component, IToastPresenter
 
     public PopupCardReward? showPopupCardReward() => openPopupInternal<PopupCardReward>();
 
-    public void showPopupDailyReward() => openPopupInternal<Popup>("PopupDailyReward");
+    public void showPopupDailyReward() => openPopupInternal<PopupDailyReward>();
 
     public PopupCashOut? showPopupCashOutPP() => showPopupCashOut(Currency.PayPal);
 
