@@ -19,6 +19,10 @@ public static class CashHud
     public const float DISPLAY_Y = 22f;
     public const float BUTTON_Y = -68f;
     public const float TEXT_OFFSET_X = 38f;
+    // The score multiplier's badge would sit under the Amazon balance: it moves to the right of the life
+    // markers, under the cash-out button and above the board, a little smaller to fit there.
+    public static readonly Vector2 MULTIPLIER_SEAT = new(418f, -156f);
+    public const float MULTIPLIER_SCALE = 0.72f;
 
     /// <summary>Where the PayPal balance's text sits on the design canvas (y-up from the middle), for tools that look at the screen.</summary>
     public static System.Numerics.Vector2 textCentrePP =>
@@ -45,8 +49,19 @@ public static class CashHud
         pp.Node.AddComponent<Button>().OnClick.AddListener(ui.onClickButtonCashOutPP);
         am.Node.AddComponent<Button>().OnClick.AddListener(ui.onClickButtonCashOutAM);
         context.controller.groupCurrencyUIDirector = group;
+        if (ui.scoreMultiplierUI is { } badge) reseatMultiplier(badge.Node);
         // Front-most on the game canvas, once everything else is there.
         flights.SetAsLastSibling();
+    }
+
+    private static void reseatMultiplier(Node badge)
+    {
+        var parent = badge.Parent!;
+        var seat = Ui.CreateNode(parent, "ScoreMultiplierSeat", badge.Size, position: MULTIPLIER_SEAT);
+        seat.SetSiblingIndex(badge.GetSiblingIndex());
+        seat.LocalScale = new Vector2(MULTIPLIER_SCALE, MULTIPLIER_SCALE);
+        badge.SetParent(seat);
+        badge.LocalPosition = Vector2.Zero;
     }
 
     /// <summary>A balance display: a dark pill with the currency's coin on the left and the balance in white.</summary>

@@ -3,11 +3,18 @@ using Numbloom.Engine;
 using Numbloom.Engine.Resources;
 using Numbloom.Engine.UI;
 
-/// <summary>The flying gift's template: a wrapped box with a bow and a soft glow, crossing the upper board.</summary>
+/// <summary>
+/// The flying gift's template: a wrapped box with a bow and a soft glow, crossing over the life markers in
+/// the lane between the cash-out buttons and the board, so a tap meant for a cell or a button never lands on
+/// the gift and starts an ad.
+/// </summary>
 public static class FlyingGiftArt
 {
-    private const float SIZE = 190f;
-    private const float FLIGHT_Y = 420f;
+    private const float SIZE = 150f;
+    // The lane runs from the top row's cells (about y 502) to the cash-out buttons (about y 649).
+    private const float FLIGHT_Y = 576f;
+    private const float HIT_HEIGHT = 136f;
+    private const float BOB_HEIGHT = 12f;
     // Right edge to left edge and back within the gift's life.
     private const float CROSSING_SECONDS = FlyingGift.LIFE_TIME / 2f;
 
@@ -23,8 +30,8 @@ public static class FlyingGiftArt
         var gift = root.AddComponent<FlyingGift>();
         gift.listTweenAnim.Add(anim(root, FlightAnim.Kind.MoveX, -FlyingGift.START_POS_X, CROSSING_SECONDS, 2, Numbloom.Engine.Tweening.Ease.Linear));
         // The bob and the sway go on inner layers, so the three paths add up.
-        var bob = Ui.CreateNode(root, "Bob", new Vector2(SIZE, SIZE));
-        gift.listTweenAnim.Add(anim(bob, FlightAnim.Kind.MoveY, 70f, 1.1f, -1, Numbloom.Engine.Tweening.Ease.InOutSine));
+        var bob = Ui.CreateNode(root, "Bob", new Vector2(SIZE, SIZE), position: new Vector2(0f, -BOB_HEIGHT));
+        gift.listTweenAnim.Add(anim(bob, FlightAnim.Kind.MoveY, BOB_HEIGHT, 1.1f, -1, Numbloom.Engine.Tweening.Ease.InOutSine));
         var sway = Ui.CreateNode(bob, "Sway", new Vector2(SIZE, SIZE));
         sway.LocalRotation = -9f;
         gift.listTweenAnim.Add(anim(sway, FlightAnim.Kind.Rotate, 9f, 0.8f, -1, Numbloom.Engine.Tweening.Ease.InOutSine));
@@ -35,6 +42,8 @@ public static class FlyingGiftArt
             position: new Vector2(0f, -SIZE * 0.14f));
         box.Gradient = true;
         box.BottomColor = Color.FromRgb(0xD6345A);
+        // Only the hit area below catches taps: the swaying box would reach into the board.
+        box.RaycastTarget = false;
         var lid = Ui.CreateImage(sway, "Lid", new Vector2(SIZE * 0.9f, SIZE * 0.2f), Color.FromRgb(0xFF8FA8), ShapeKind.RoundedRect, 14f,
             position: new Vector2(0f, SIZE * 0.2f));
         lid.Gradient = true;
@@ -53,8 +62,8 @@ public static class FlyingGiftArt
         Ui.CreateLabel(sway, "Dollar", "$", SIZE * 0.34f, Color.White, new Vector2(SIZE, SIZE * 0.5f),
             position: new Vector2(0f, -SIZE * 0.16f));
 
-        // The whole gift is the button: a generous target for a moving thing.
-        var hit = Ui.CreateImage(root, "Hit", new Vector2(SIZE * 1.2f, SIZE * 1.2f), new Color(0f, 0f, 0f, 0f));
+        // The whole gift is the button: a generous target for a moving thing, as high as its lane.
+        var hit = Ui.CreateImage(root, "Hit", new Vector2(SIZE * 1.2f, HIT_HEIGHT), new Color(0f, 0f, 0f, 0f));
         hit.Node.AddComponent<Button>().OnClick.AddListener(gift.onClick);
         root.SetActive(true);
         return root;

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Numbloom.Engine;
 using Numbloom.Engine.UI;
 using Xunit;
 
@@ -46,5 +48,44 @@ public sealed class CashHudTests
         f.Controller.setupForRdm();
         Assert.True(f.Controller.groupCurrencyUIDirector.ActiveInHierarchy);
         Assert.Equal("2.00USD", f.HudPP.textValueUI!.PlainText);
+    }
+
+    private static Node? Find(Node root, string name)
+    {
+        if (root.Name == name) return root;
+        for (int i = 0; i < root.ChildCount; i++)
+            if (Find(root.GetChild(i)!, name) is { } found) return found;
+        return null;
+    }
+
+    private static (Vector2 min, Vector2 max) CanvasBox(Node node)
+    {
+        var m = Canvas.LocalToCanvas(node);
+        var r = node.LocalRect;
+        var a = Vector2.Transform(new Vector2(r.X, r.Y), m);
+        var b = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
+        return (Vector2.Min(a, b), Vector2.Max(a, b));
+    }
+
+    private static bool Overlap((Vector2 min, Vector2 max) a, (Vector2 min, Vector2 max) b) =>
+        a.min.X < b.max.X && b.min.X < a.max.X && a.min.Y < b.max.Y && b.min.Y < a.max.Y;
+
+    [Fact]
+    public void The_score_multiplier_badge_shows_clear_of_the_balances_the_buttons_the_lives_and_the_board()
+    {
+        using var f = new CashFixture();
+        IngameUI.instance!.setScoreMultiple(3);
+        f.Advance(0.5);
+        var hud = f.Board.Hud.Node;
+        var burst = Find(hud, "ScoreMultiplier")!.FindChild("Burst")!;
+        var badge = CanvasBox(burst);
+        var others = new List<Node>();
+        foreach (var name in new[] { "CurrencyPP", "CurrencyAM", "ButtonCashOutPP", "ButtonCashOutAM" }) others.Add(Find(hud, name)!);
+        var lives = new List<ItemLifeUI>();
+        hud.GetComponentsInChildren(lives, true);
+        foreach (var life in lives) others.Add(life.Node);
+        for (int col = 0; col < GameController.BOARD_SIZE_X; col++) others.Add(f.Controller.cellMatrix[0, col]!.Node);
+        foreach (var other in others)
+            Assert.False(Overlap(badge, CanvasBox(other)), $"the multiplier badge {badge} covers {other.Name} {CanvasBox(other)}");
     }
 }
