@@ -25,7 +25,7 @@ public static class GameScene
     public const float BOARD_FRAME = 1015f;
     public const float HUD_TOP_Y = 960f;
 
-    /// <summary>Parts of the game that add their pieces (buttons, strips, balance displays) to the scene.</summary>
+    /// <summary>Features that add their own pieces (buttons, strips, balance displays) to the scene.</summary>
     public static readonly List<Action<GameSceneContext>> contributors = new();
 
     public static void register(Runtime runtime) => runtime.RegisterScene(SCENE_NAME, build);
