@@ -1,4 +1,5 @@
 using Numbloom.Sandbox;
+using Numbloom.TestSupport;
 using Xunit;
 using Xunit.Abstractions;
 

@@ -1,12 +1,13 @@
 using System.Diagnostics;
 
-namespace Numbloom.Desktop.Tests;
+namespace Numbloom.TestSupport;
 
 /// <summary>
-/// A small memory-backed file system mounted for one test, to meet a disk that is full or read-only for
-/// real. Mounting needs root; where it is refused, <see cref="TryMount"/> gives null and the test skips.
+/// A small memory-backed file system mounted for one test, to meet a full or read-only disk for real.
+/// Linked into each test project that needs it. Mounting needs root; where it is refused,
+/// <see cref="TryMount"/> gives null and the test skips.
 /// </summary>
-public sealed class ScratchDisk : IDisposable
+internal sealed class ScratchDisk : IDisposable
 {
     private ScratchDisk(string path) => Path = path;
 
@@ -14,17 +15,19 @@ public sealed class ScratchDisk : IDisposable
 
     public static ScratchDisk? TryMount(int kilobytes)
     {
-        if (!OperatingSystem.IsLinux() || NumbloomProcess.FindOnPath("mount") == null) return null;
+        if (!OperatingSystem.IsLinux()) return null;
         string path = Directory.CreateTempSubdirectory("numbloom-disk-").FullName;
         if (Run("mount", "-t", "tmpfs", "-o", $"size={kilobytes}k", "tmpfs", path)) return new ScratchDisk(path);
         Directory.Delete(path);
         return null;
     }
 
+    public string FillerPath => System.IO.Path.Combine(Path, "filler");
+
     /// <summary>Fills every free byte, as a disk that has run full.</summary>
     public void Fill()
     {
-        using var file = new FileStream(System.IO.Path.Combine(Path, "filler"), FileMode.Create);
+        using var file = new FileStream(FillerPath, FileMode.Create);
         var block = new byte[4096];
         try
         {
