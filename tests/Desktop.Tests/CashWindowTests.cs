@@ -10,41 +10,12 @@ namespace Numbloom.Desktop.Tests;
 /// balance read back by the next run from the same data folder.
 /// </summary>
 [Collection("Window")]
-public sealed class CashWindowTests : IDisposable
+public sealed class CashWindowTests : WindowTestBase
 {
     private const int Seed = 7;
     private const string CardLine = "card: FreePP Direct ";
 
-    private readonly ITestOutputHelper _output;
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "numbloom-cash-" + Guid.NewGuid().ToString("N"));
-
-    public CashWindowTests(ITestOutputHelper output)
-    {
-        _output = output;
-        Directory.CreateDirectory(_folder);
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_folder, recursive: true); }
-        catch (IOException) { }
-    }
-
-    private bool Skip(out DisplayKind display)
-    {
-        display = NumbloomProcess.AvailableDisplay();
-        if (display == DisplayKind.None)
-        {
-            _output.WriteLine("SKIPPED: no display (DISPLAY is not set and xvfb-run is not installed)");
-            return true;
-        }
-        if (!NumbloomProcess.HasXdotool)
-        {
-            _output.WriteLine("SKIPPED: xdotool is not installed");
-            return true;
-        }
-        return false;
-    }
+    public CashWindowTests(ITestOutputHelper output) : base(output, "numbloom-cash-") { }
 
     [Fact]
     public void The_first_free_card_pays_counts_up_on_screen_leads_to_the_ladder_and_is_kept_after_a_restart()
@@ -52,7 +23,7 @@ public sealed class CashWindowTests : IDisposable
         if (Skip(out var display)) return;
         var text = GameRun.Box(CashHud.textCentrePP, 150f);
         string amount;
-        using (var game = GameRun.Start(display, _folder, Seed, new[] { "--short-ads" }))
+        using (var game = GameRun.Start(display, Folder, Seed, new[] { "--short-ads" }))
         {
             game.Expect("scene: Game");
             var board = game.WaitForIdleBoard();
@@ -89,7 +60,7 @@ public sealed class CashWindowTests : IDisposable
             Assert.True(list.DistinctColours() > 200, "the cash-out list looks empty");
         }
 
-        using (var again = GameRun.Start(display, _folder, Seed, new[] { "--short-ads" }))
+        using (var again = GameRun.Start(display, Folder, Seed, new[] { "--short-ads" }))
         {
             again.Expect("scene: Game");
             again.Expect($"balance: PayPal {amount} Amazon 0.00");

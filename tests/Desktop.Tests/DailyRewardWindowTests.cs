@@ -12,47 +12,30 @@ namespace Numbloom.Desktop.Tests;
 /// the clock a day on, calls again and the second sign-in pays too.
 /// </summary>
 [Collection("Window")]
-public sealed class DailyRewardWindowTests : IDisposable
+public sealed class DailyRewardWindowTests : WindowTestBase
 {
     private const int Seed = 7;
     private const string Calendar = "HUD/ButtonCalendar";
-    private readonly ITestOutputHelper _output;
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "numbloom-daily-" + Guid.NewGuid().ToString("N"));
 
-    public DailyRewardWindowTests(ITestOutputHelper output)
-    {
-        _output = output;
-        Directory.CreateDirectory(_folder);
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_folder, recursive: true); }
-        catch (IOException) { }
-    }
+    public DailyRewardWindowTests(ITestOutputHelper output) : base(output, "numbloom-daily-") { }
 
     [Fact]
     public void Signing_in_calms_the_calendar_button_and_a_day_later_it_calls_again()
     {
-        var display = NumbloomProcess.AvailableDisplay();
-        if (display == DisplayKind.None || !NumbloomProcess.HasXdotool)
-        {
-            _output.WriteLine("SKIPPED: no display or no xdotool");
-            return;
-        }
+        if (Skip(out var display)) return;
 
         var dayOne = SignIn(display, "--short-ads");
         Assert.Equal(1, SignedDays());
 
         var dayTwo = SignIn(display, "--short-ads", "--clock-offset", "24");
         Assert.Equal(2, SignedDays());
-        _output.WriteLine($"day one: {dayOne}; day two: {dayTwo}");
+        Output.WriteLine($"day one: {dayOne}; day two: {dayTwo}");
     }
 
     /// <summary>One run: the button calls, the popup signs in, the button calms. Returns what the report said after.</summary>
     private string SignIn(DisplayKind display, params string[] more)
     {
-        using var game = GameRun.Start(display, _folder, Seed, more);
+        using var game = GameRun.Start(display, Folder, Seed, more);
         game.Expect("scene: Game");
         game.Expect("reward: SignPP claimable");
         var at = ButtonAt(game);
@@ -62,7 +45,7 @@ public sealed class DailyRewardWindowTests : IDisposable
         Thread.Sleep(400);
         var calling = game.Snapshot();
         int badgeCalling = BadgePixels(calling, at);
-        _output.WriteLine($"badge pixels while claimable: {badgeCalling}");
+        Output.WriteLine($"badge pixels while claimable: {badgeCalling}");
         Assert.True(badgeCalling > 60, $"the calendar button shows no badge while a sign-in is claimable ({badgeCalling} pixels)");
 
         int from = game.Program.LineCount;
@@ -94,7 +77,7 @@ public sealed class DailyRewardWindowTests : IDisposable
         var box = GameRun.Box(at, 200f);
         int moved = Screenshot.CountDifferences(calm, calmLater, box.X, box.Y, box.W, box.H);
         int calmed = Screenshot.CountDifferences(calling, calm, box.X, box.Y, box.W, box.H);
-        _output.WriteLine($"after signing: badge pixels {badgeCalm}, button pixels changed over 0.9 s: {moved}, changed since calling: {calmed}");
+        Output.WriteLine($"after signing: badge pixels {badgeCalm}, button pixels changed over 0.9 s: {moved}, changed since calling: {calmed}");
         Assert.True(calmed > box.W * box.H / 25, $"the calendar button looks the same calm as calling ({calmed} pixels changed)");
         Assert.True(badgeCalm < 10, $"the badge stayed after the sign-in ({badgeCalm} pixels)");
         Assert.True(moved < 10, $"the calendar button still moves after the sign-in ({moved} pixels changed)");
@@ -133,5 +116,5 @@ public sealed class DailyRewardWindowTests : IDisposable
         return count;
     }
 
-    private int SignedDays() => new PreferenceStore(Path.Combine(_folder, "data")).GetInt("signed_day", 0);
+    private int SignedDays() => new PreferenceStore(Path.Combine(Folder, "data")).GetInt("signed_day", 0);
 }

@@ -10,37 +10,13 @@ namespace Numbloom.Desktop.Tests;
 /// opens on the event's row; and its popups inside narrow and wide windows.
 /// </summary>
 [Collection("Window")]
-public sealed class Event24hWindowTests : IDisposable
+public sealed class Event24hWindowTests : WindowTestBase
 {
     private const int Seed = 7;
     private const string Account = "player@example.com";
     private static readonly string[] CashOn = { "--reward-service", "open", "--short-ads" };
 
-    private readonly ITestOutputHelper _output;
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "numbloom-24h-" + Guid.NewGuid().ToString("N"));
-
-    public Event24hWindowTests(ITestOutputHelper output)
-    {
-        _output = output;
-        Directory.CreateDirectory(_folder);
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_folder, recursive: true); }
-        catch (IOException) { }
-    }
-
-    private bool Skip(out DisplayKind display)
-    {
-        display = NumbloomProcess.AvailableDisplay();
-        if (display == DisplayKind.None || !NumbloomProcess.HasXdotool)
-        {
-            _output.WriteLine("SKIPPED: needs a display (or xvfb-run) and xdotool");
-            return true;
-        }
-        return false;
-    }
+    public Event24hWindowTests(ITestOutputHelper output) : base(output, "numbloom-24h-") { }
 
     // An account stored and the event's window opened two days ago: ready as soon as there is cash.
     private static void ReadyButPenniless(Numbloom.Engine.Storage.PreferenceStore p)
@@ -54,7 +30,7 @@ public sealed class Event24hWindowTests : IDisposable
     public void After_a_whole_balance_cash_out_the_PayPal_list_shows_the_24_hour_row()
     {
         if (Skip(out var display)) return;
-        using var game = GameRun.Start(display, Path.Combine(_folder, "flow"), Seed, CashOn, prefs: ReadyButPenniless);
+        using var game = GameRun.Start(display, Path.Combine(Folder, "flow"), Seed, CashOn, prefs: ReadyButPenniless);
         game.WaitForIdleBoard();
 
         // The first tap of the game pays the free card; its tutorial opens the PayPal list.
@@ -79,7 +55,7 @@ public sealed class Event24hWindowTests : IDisposable
         game.Expect(l => l.StartsWith("button: PopupCashOut/ButtonWatch at ", StringComparison.Ordinal), "the 24-hour row", request);
         Thread.Sleep(700);
         var shot = game.Snapshot();
-        _output.WriteLine("list after the request: " + shot.DistinctColours() + " colours");
+        Output.WriteLine("list after the request: " + shot.DistinctColours() + " colours");
         Assert.DoesNotContain(game.Program.Lines, l => l.Contains(Account, StringComparison.Ordinal));
     }
 
@@ -90,7 +66,7 @@ public sealed class Event24hWindowTests : IDisposable
     public void The_offer_and_the_account_popup_lie_inside_the_window(int width, int height)
     {
         if (Skip(out var display)) return;
-        using var game = GameRun.Start(display, Path.Combine(_folder, $"fit{width}"), Seed, width, height, CashOn);
+        using var game = GameRun.Start(display, Path.Combine(Folder, $"fit{width}"), Seed, width, height, CashOn);
         game.WaitForIdleBoard();
 
         int from = game.Program.LineCount;
@@ -122,7 +98,7 @@ public sealed class Event24hWindowTests : IDisposable
         for (int y = shot.Height / 4; y < shot.Height * 3 / 4; y++)
             for (int x = shot.Width / 4; x < shot.Width * 3 / 4; x++)
                 if (Bright(shot[x, y])) middle++;
-        _output.WriteLine($"{what} at {game.WindowWidth}x{game.WindowHeight}: {edge} bright edge pixels, {middle} bright in the middle");
+        Output.WriteLine($"{what} at {game.WindowWidth}x{game.WindowHeight}: {edge} bright edge pixels, {middle} bright in the middle");
         Assert.True(middle > 500, $"{what}: nothing bright in the middle of the window");
         Assert.Equal(0, edge);
     }

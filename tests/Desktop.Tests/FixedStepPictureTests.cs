@@ -10,31 +10,19 @@ namespace Numbloom.Desktop.Tests;
 /// give the same pixels, so whole screenshots can be compared across runs and drawing modes.
 /// </summary>
 [Collection("Window")]
-public sealed class FixedStepPictureTests : IDisposable
+public sealed class FixedStepPictureTests : WindowTestBase
 {
     private const int Frames = 420;
     private static readonly TimeSpan Generous = TimeSpan.FromSeconds(90);
 
-    private readonly ITestOutputHelper _output;
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "numbloom-fixed-" + Guid.NewGuid().ToString("N"));
     private int _runs;
 
-    public FixedStepPictureTests(ITestOutputHelper output)
-    {
-        _output = output;
-        Directory.CreateDirectory(_folder);
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_folder, recursive: true); }
-        catch (IOException) { }
-    }
+    public FixedStepPictureTests(ITestOutputHelper output) : base(output, "numbloom-fixed-") { }
 
     [Fact]
     public void One_seed_gives_byte_identical_screenshots_and_another_seed_another_board()
     {
-        if (Skip(out var display)) return;
+        if (Skip(out var display, needsClicks: false)) return;
         byte[] first = File.ReadAllBytes(Run(display, 7, "540x960"));
         byte[] again = File.ReadAllBytes(Run(display, 7, "540x960"));
         byte[] other = File.ReadAllBytes(Run(display, 8, "540x960"));
@@ -53,7 +41,7 @@ public sealed class FixedStepPictureTests : IDisposable
     [InlineData(1280, 720)]
     public void The_shared_texture_board_matches_plain_drawing(int width, int height)
     {
-        if (Skip(out var display)) return;
+        if (Skip(out var display, needsClicks: false)) return;
         string size = $"{width}x{height}";
         var shared = Screenshot.Load(Run(display, 7, size));
         var plain = Screenshot.Load(Run(display, 7, size, "--plain-drawing"));
@@ -64,13 +52,13 @@ public sealed class FixedStepPictureTests : IDisposable
         for (int y = 0; y < height; y++)
             for (int x = 0; x < width; x++)
                 if (Screenshot.Distance(shared[x, y], plain[x, y]) > 40) far++;
-        _output.WriteLine($"{size}: pixels far apart: {far} of {total}");
+        Output.WriteLine($"{size}: pixels far apart: {far} of {total}");
         Assert.True(far < total / 1000, $"{size}: {far} pixels differ clearly between the shared texture and plain drawing");
     }
 
     private string Run(DisplayKind display, int seed, string window, params string[] more)
     {
-        string folder = Path.Combine(_folder, "run" + _runs++);
+        string folder = Path.Combine(Folder, "run" + _runs++);
         var store = new PreferenceStore(Path.Combine(folder, "data"));
         // A returning player: the first-run tour would cover the board.
         store.SetInt(TutorialBoardIntro.KEY_SHOWN, 1);
@@ -88,13 +76,5 @@ public sealed class FixedStepPictureTests : IDisposable
         Assert.True(program.ExitCode == 0, $"exit {program.ExitCode}\n{program.ErrorOutput}");
         Assert.True(File.Exists(shot), "no screenshot was written");
         return shot;
-    }
-
-    private bool Skip(out DisplayKind display)
-    {
-        display = NumbloomProcess.AvailableDisplay();
-        if (display != DisplayKind.None) return false;
-        _output.WriteLine("SKIPPED: no display (DISPLAY is not set and xvfb-run is not installed)");
-        return true;
     }
 }

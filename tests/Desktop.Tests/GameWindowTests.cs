@@ -10,7 +10,7 @@ namespace Numbloom.Desktop.Tests;
 /// hears the merge. Runs on the current display or under Xvfb; says SKIPPED when neither can be had.
 /// </summary>
 [Collection("Window")]
-public sealed class GameWindowTests : IDisposable
+public sealed class GameWindowTests : WindowTestBase
 {
     // Seed 7 opens on a board with a merging tap; seed 3 earns a few diamonds in a few quick moves. The cash
     // service stays closed so only numbers drop.
@@ -18,52 +18,18 @@ public sealed class GameWindowTests : IDisposable
     private const int FlowSeed = 3;
     private static readonly string[] PlainBoard = { "--reward-service", "closed", "--short-ads" };
 
-    private readonly ITestOutputHelper _output;
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "numbloom-game-" + Guid.NewGuid().ToString("N"));
-
-    public GameWindowTests(ITestOutputHelper output)
-    {
-        _output = output;
-        Directory.CreateDirectory(_folder);
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_folder, recursive: true); }
-        catch (IOException) { }
-    }
-
-    private bool Skip(out DisplayKind display, bool needsSound = false)
-    {
-        display = NumbloomProcess.AvailableDisplay();
-        if (display == DisplayKind.None)
-        {
-            _output.WriteLine("SKIPPED: no display (DISPLAY is not set and xvfb-run is not installed)");
-            return true;
-        }
-        if (!NumbloomProcess.HasXdotool)
-        {
-            _output.WriteLine("SKIPPED: xdotool is not installed");
-            return true;
-        }
-        if (needsSound && !SoundServer.Available)
-        {
-            _output.WriteLine("SKIPPED: needs pulseaudio, pactl and parec");
-            return true;
-        }
-        return false;
-    }
+    public GameWindowTests(ITestOutputHelper output) : base(output, "numbloom-game-") { }
 
     [Fact]
     public void Clicked_cells_change_the_board_on_screen_and_three_equal_numbers_merge()
     {
         if (Skip(out var display)) return;
-        using var game = GameRun.Start(display, _folder, Seed, PlainBoard);
+        using var game = GameRun.Start(display, Folder, Seed, PlainBoard);
 
         game.Expect("scene: Game");
         var board = game.WaitForIdleBoard();
         var (merging, quiet) = MergeRule.Split(board);
-        _output.WriteLine("board " + MergeRule.Show(board));
+        Output.WriteLine("board " + MergeRule.Show(board));
         Assert.True(merging.Count > 0, "the seeded board has no merging tap: " + MergeRule.Show(board));
         Assert.Equal(5, game.Last("lives: "));
         Settle();
@@ -96,7 +62,7 @@ public sealed class GameWindowTests : IDisposable
         game.ClickCell(mr, mc);
         game.Expect(l => l.StartsWith("merge: ", StringComparison.Ordinal), "merge", from);
         var afterMerge = game.WaitForIdleBoard(from);
-        _output.WriteLine($"merge tap ({mr},{mc}) -> {MergeRule.Show(afterMerge)}");
+        Output.WriteLine($"merge tap ({mr},{mc}) -> {MergeRule.Show(afterMerge)}");
         Assert.True(game.Last("score: ") > 0, "the merge scored nothing\n" + game.Tail());
         Assert.NotEqual(MergeRule.Show(afterQuiet), MergeRule.Show(afterMerge));
         Settle();
@@ -115,11 +81,11 @@ public sealed class GameWindowTests : IDisposable
         using var sound = SoundServer.Start();
         if (sound == null)
         {
-            _output.WriteLine("SKIPPED: the PulseAudio server would not start");
+            Output.WriteLine("SKIPPED: the PulseAudio server would not start");
             return;
         }
         // Music off, so what is heard comes from the board.
-        using var game = GameRun.Start(display, _folder, Seed, PlainBoard, sound.Environment,
+        using var game = GameRun.Start(display, Folder, Seed, PlainBoard, sound.Environment,
             prefs => prefs.SetFloat(GameSetting.KEY_MUSIC, 0f));
         var board = game.WaitForIdleBoard();
         Assert.DoesNotContain(game.Program.Lines, l => l.Contains("running silent"));
@@ -136,7 +102,7 @@ public sealed class GameWindowTests : IDisposable
 
         var (quietClick, quietAfter) = ClickAndAfter(quietTap);
         var (mergeClick, mergeAfter) = ClickAndAfter(mergeTap);
-        _output.WriteLine($"quiet tap: click {quietClick}, then {quietAfter}; merge tap: click {mergeClick}, then {mergeAfter}");
+        Output.WriteLine($"quiet tap: click {quietClick}, then {quietAfter}; merge tap: click {mergeClick}, then {mergeAfter}");
         Assert.True(quietClick > 1000 && mergeClick > 1000, "the taps' clicks were not heard");
         Assert.True(quietAfter < 300, $"a tap without a merge went on sounding (peak {quietAfter})");
         Assert.True(mergeAfter > 1000, $"the merge was not heard (peak {mergeAfter} after the click)");
@@ -146,7 +112,7 @@ public sealed class GameWindowTests : IDisposable
     public void A_press_and_release_that_arrive_within_one_frame_still_tap_a_cell()
     {
         if (Skip(out var display)) return;
-        using var game = GameRun.Start(display, _folder, Seed, PlainBoard);
+        using var game = GameRun.Start(display, Folder, Seed, PlainBoard);
 
         game.Expect("scene: Game");
         var board = game.WaitForIdleBoard();
@@ -167,7 +133,7 @@ public sealed class GameWindowTests : IDisposable
     public void A_lost_game_doubles_its_diamonds_for_a_watched_video_and_starts_again()
     {
         if (Skip(out var display)) return;
-        using var game = GameRun.Start(display, _folder, FlowSeed, PlainBoard);
+        using var game = GameRun.Start(display, Folder, FlowSeed, PlainBoard);
 
         game.Expect("scene: Loading");
         game.Expect(DesktopHost.ReadyMarker);
@@ -193,12 +159,12 @@ public sealed class GameWindowTests : IDisposable
             var ended = game.Expect(l => l == "state: idle" || l == "popup: PopupGameOver opened", "end of the move", from);
             if (ended == "popup: PopupGameOver opened") lostAt = from;
             else board = game.WaitForIdleBoard(from);
-            _output.WriteLine($"tap ({r},{c}) {(merging.Contains((r, c)) ? "merging" : "quiet")}, score {game.Last("score: ")}");
+            Output.WriteLine($"tap ({r},{c}) {(merging.Contains((r, c)) ? "merging" : "quiet")}, score {game.Last("score: ")}");
         }
         Assert.True(lostAt >= 0, "the game did not end\n" + game.Tail());
         int score = game.Last("score: ")!.Value;
         int reward = Math.Min(score / 30, 1500);
-        _output.WriteLine($"lost with score {score}, reward {reward}");
+        Output.WriteLine($"lost with score {score}, reward {reward}");
         Assert.True(reward > 0, "the game ended before it earned a diamond\n" + game.Tail());
         game.Expect("lives: 0", lostAt);
         game.Expect($"diamonds: {reward}", lostAt);
@@ -244,7 +210,7 @@ public sealed class GameWindowTests : IDisposable
         // many times over, so any part it failed to redraw would show.
         (Screenshot Before, Screenshot After) Play(string name, params string[] more)
         {
-            using var game = GameRun.Start(display, Path.Combine(_folder, name), Seed, PlainBoard.Concat(more));
+            using var game = GameRun.Start(display, Path.Combine(Folder, name), Seed, PlainBoard.Concat(more));
             game.Expect("scene: Game");
             var board = game.WaitForIdleBoard();
             Settle();
@@ -271,7 +237,7 @@ public sealed class GameWindowTests : IDisposable
         for (int y = 0; y < GameRun.Height; y++)
             for (int x = 0; x < GameRun.Width; x++)
                 if (Screenshot.Distance(kept[x, y], plain[x, y]) > 48) far++;
-        _output.WriteLine($"{what}: pixels far apart: {far} of {total}");
+        Output.WriteLine($"{what}: pixels far apart: {far} of {total}");
         Assert.True(far < total / 200, $"{what}: {far} pixels differ clearly between the kept frame and the item-by-item drawing");
     }
 
@@ -311,7 +277,7 @@ public sealed class GameWindowTests : IDisposable
     private void AssertChanged(Screenshot before, Screenshot after, (int X, int Y, int W, int H) box, string what, int? least = null)
     {
         int changed = Screenshot.CountDifferences(before, after, box.X, box.Y, box.W, box.H);
-        _output.WriteLine($"{what}: {changed} of {box.W * box.H} pixels changed in {box}");
+        Output.WriteLine($"{what}: {changed} of {box.W * box.H} pixels changed in {box}");
         int needed = least ?? box.W * box.H / 50;
         Assert.True(changed > needed, $"{what} looks the same on screen ({changed} pixels changed in {box}, wanted over {needed})");
     }
@@ -319,7 +285,7 @@ public sealed class GameWindowTests : IDisposable
     private void AssertUnchanged(Screenshot before, Screenshot after, (int X, int Y, int W, int H) box, string what)
     {
         int changed = Screenshot.CountDifferences(before, after, box.X, box.Y, box.W, box.H);
-        _output.WriteLine($"{what}: {changed} of {box.W * box.H} pixels changed in {box}");
+        Output.WriteLine($"{what}: {changed} of {box.W * box.H} pixels changed in {box}");
         Assert.True(changed < box.W * box.H / 100, $"{what} changed on screen ({changed} pixels in {box})");
     }
 
@@ -333,7 +299,7 @@ public sealed class GameWindowTests : IDisposable
                 uint p = shot[x, y];
                 if (Near(p >> 24, 0xFF) && Near(p >> 16 & 0xFF, 0xF4) && Near(p >> 8 & 0xFF, 0xD6)) cream++;
             }
-        _output.WriteLine($"banner: {cream} of {total} bottom pixels cream");
+        Output.WriteLine($"banner: {cream} of {total} bottom pixels cream");
         Assert.True(cream > total / 2, $"no banner at the bottom ({cream} of {total} pixels cream)");
 
         static bool Near(uint value, uint wanted) => Math.Abs((int)value - (int)wanted) <= 6;

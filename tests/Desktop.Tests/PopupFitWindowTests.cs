@@ -9,48 +9,24 @@ namespace Numbloom.Desktop.Tests;
 /// only the dimmed game, never a piece of the popup cut off there.
 /// </summary>
 [Collection("Window")]
-public sealed class PopupFitWindowTests : IDisposable
+public sealed class PopupFitWindowTests : WindowTestBase
 {
     private const int Seed = 7;
     private static readonly string[] Quiet = { "--reward-service", "closed", "--short-ads" };
 
-    private readonly ITestOutputHelper _output;
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "numbloom-fit-" + Guid.NewGuid().ToString("N"));
-
-    public PopupFitWindowTests(ITestOutputHelper output)
-    {
-        _output = output;
-        Directory.CreateDirectory(_folder);
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_folder, recursive: true); }
-        catch (IOException) { }
-    }
+    public PopupFitWindowTests(ITestOutputHelper output) : base(output, "numbloom-fit-") { }
 
     public static readonly TheoryData<int, int> Shapes = new() { { 360, 900 }, { 1280, 720 } };
 
     /// <summary>The same, and the 9:16 window the game opens in, where a sliver of a button's sheen showed as a line.</summary>
     public static readonly TheoryData<int, int> PopupShapes = new() { { 360, 900 }, { 540, 960 }, { 1280, 720 } };
 
-    private bool Skip(out DisplayKind display)
-    {
-        display = NumbloomProcess.AvailableDisplay();
-        if (display == DisplayKind.None || !NumbloomProcess.HasXdotool)
-        {
-            _output.WriteLine("SKIPPED: needs a display (or xvfb-run) and xdotool");
-            return true;
-        }
-        return false;
-    }
-
     [Theory]
     [MemberData(nameof(PopupShapes))]
     public void Every_popup_opened_by_clicks_lies_inside_the_window(int width, int height)
     {
         if (Skip(out var display)) return;
-        using var game = GameRun.Start(display, Path.Combine(_folder, "popups"), Seed, width, height, Quiet,
+        using var game = GameRun.Start(display, Path.Combine(Folder, "popups"), Seed, width, height, Quiet,
             prefs: p => p.SetInt("booster_Hammer", 0));
         game.WaitForIdleBoard();
 
@@ -146,7 +122,7 @@ public sealed class PopupFitWindowTests : IDisposable
     {
         if (Skip(out var display)) return;
         // A new player with no ads to show: the tour opens over the first board, and the free pack says so in a toast.
-        using var game = GameRun.Start(display, Path.Combine(_folder, "tour"), Seed, width, height, Quiet.Concat(new[] { "--ads", "nofill" }),
+        using var game = GameRun.Start(display, Path.Combine(Folder, "tour"), Seed, width, height, Quiet.Concat(new[] { "--ads", "nofill" }),
             prefs: p => p.SetInt(TutorialBoardIntro.KEY_SHOWN, 0));
         game.WaitForIdleBoard();
         Settle();
@@ -170,7 +146,7 @@ public sealed class PopupFitWindowTests : IDisposable
     public void A_popup_open_while_the_window_is_resized_stays_inside_it()
     {
         if (Skip(out var display)) return;
-        using var game = GameRun.Start(display, Path.Combine(_folder, "resize"), Seed, Quiet);
+        using var game = GameRun.Start(display, Path.Combine(Folder, "resize"), Seed, Quiet);
         game.WaitForIdleBoard();
         int from = game.Program.LineCount;
         game.ClickButton("HUD/ButtonMenu");
@@ -221,7 +197,7 @@ public sealed class PopupFitWindowTests : IDisposable
         for (int y = shot.Height / 4; y < shot.Height * 3 / 4; y++)
             for (int x = shot.Width / 4; x < shot.Width * 3 / 4; x++)
                 if (Bright(shot[x, y])) middle++;
-        _output.WriteLine($"{what} at {width}x{height}: {bright.Count} bright edge pixels, {middle} bright in the middle");
+        Output.WriteLine($"{what} at {width}x{height}: {bright.Count} bright edge pixels, {middle} bright in the middle");
         Assert.True(middle > 500, $"{what}: nothing bright in the middle of the window: is it open?");
         Assert.True(bright.Count == 0, $"{what} runs off the window at {width}x{height}: bright at "
             + string.Join(", ", bright.Take(10)));

@@ -11,36 +11,15 @@ namespace Numbloom.Desktop.Tests;
 /// Xvfb when there is none; says SKIPPED when neither can be had.
 /// </summary>
 [Collection("Window")]
-public sealed class WindowTests : IDisposable
+public sealed class WindowTests : WindowTestBase
 {
     private const int Width = 540, Height = 960;
     private static readonly TimeSpan Generous = TimeSpan.FromSeconds(60);
 
-    private readonly ITestOutputHelper _output;
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "numbloom-window-" + Guid.NewGuid().ToString("N"));
-
-    public WindowTests(ITestOutputHelper output)
-    {
-        _output = output;
-        Directory.CreateDirectory(_folder);
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_folder, recursive: true); }
-        catch (IOException) { }
-    }
+    public WindowTests(ITestOutputHelper output) : base(output, "numbloom-window-") { }
 
     private string[] GalleryArguments(string dataDir, params string[] more) =>
         new[] { "--gallery", "--window", $"{Width}x{Height}", "--data-dir", dataDir }.Concat(more).ToArray();
-
-    private bool SkipWithoutDisplay(out DisplayKind display)
-    {
-        display = NumbloomProcess.AvailableDisplay();
-        if (display != DisplayKind.None) return false;
-        _output.WriteLine("SKIPPED: no display (DISPLAY is not set and xvfb-run is not installed)");
-        return true;
-    }
 
     [Fact]
     public void Without_a_display_the_program_says_so_and_exits_with_code_2()
@@ -52,7 +31,7 @@ public sealed class WindowTests : IDisposable
             UseShellExecute = false,
         };
         start.ArgumentList.Add(NumbloomProcess.ProgramPath);
-        foreach (var a in GalleryArguments(Path.Combine(_folder, "data"))) start.ArgumentList.Add(a);
+        foreach (var a in GalleryArguments(Path.Combine(Folder, "data"))) start.ArgumentList.Add(a);
         start.Environment.Remove("DISPLAY");
         start.Environment.Remove("WAYLAND_DISPLAY");
         using var process = System.Diagnostics.Process.Start(start)!;
@@ -68,16 +47,16 @@ public sealed class WindowTests : IDisposable
     [Fact]
     public void Gallery_renders_and_counts_a_real_mouse_click()
     {
-        if (SkipWithoutDisplay(out var display)) return;
+        if (Skip(out var display, needsClicks: false)) return;
         if (!NumbloomProcess.HasXdotool)
         {
-            _output.WriteLine("SKIPPED: xdotool is not installed");
+            Output.WriteLine("SKIPPED: xdotool is not installed");
             return;
         }
 
         // Without a click: a fixed number of frames, then the last one is written out.
-        string idleShot = Path.Combine(_folder, "idle.png");
-        using (var idle = NumbloomProcess.Start(display, GalleryArguments(Path.Combine(_folder, "idle"), "--frames", "30", "--screenshot", idleShot)))
+        string idleShot = Path.Combine(Folder, "idle.png");
+        using (var idle = NumbloomProcess.Start(display, GalleryArguments(Path.Combine(Folder, "idle"), "--frames", "30", "--screenshot", idleShot)))
         {
             Assert.True(idle.WaitForExit(Generous), "the idle run did not finish");
             Assert.True(idle.ExitCode == 0, $"exit code {idle.ExitCode}\n{idle.ErrorOutput}");
@@ -85,8 +64,8 @@ public sealed class WindowTests : IDisposable
         }
 
         // With a click: wait until the window is up, press the button through the X server, then quit.
-        string clickedShot = Path.Combine(_folder, "clicked.png");
-        using (var clicked = NumbloomProcess.Start(display, GalleryArguments(Path.Combine(_folder, "clicked"), "--screenshot", clickedShot)))
+        string clickedShot = Path.Combine(Folder, "clicked.png");
+        using (var clicked = NumbloomProcess.Start(display, GalleryArguments(Path.Combine(Folder, "clicked"), "--screenshot", clickedShot)))
         {
             Assert.True(clicked.WaitForLine(l => l == DesktopHost.ReadyMarker, Generous) != null,
                 "no ready marker\n" + clicked.ErrorOutput);
@@ -110,27 +89,27 @@ public sealed class WindowTests : IDisposable
 
         var (x, y, w, h) = PixelBox(GalleryLayout.ClicksLabelCentre, GalleryLayout.ClicksLabelSize);
         int changed = Screenshot.CountDifferences(before, after, x, y, w, h);
-        _output.WriteLine($"label region {x},{y} {w}x{h}: {changed} pixels changed");
+        Output.WriteLine($"label region {x},{y} {w}x{h}: {changed} pixels changed");
         Assert.True(changed > 20, "the clicks label looks the same after the click");
     }
 
     [Fact]
     public void A_click_plays_its_sound_into_the_sound_server()
     {
-        if (SkipWithoutDisplay(out var display)) return;
+        if (Skip(out var display, needsClicks: false)) return;
         if (!NumbloomProcess.HasXdotool || !SoundServer.Available)
         {
-            _output.WriteLine("SKIPPED: needs xdotool, pulseaudio, pactl and parec");
+            Output.WriteLine("SKIPPED: needs xdotool, pulseaudio, pactl and parec");
             return;
         }
         using var sound = SoundServer.Start();
         if (sound == null)
         {
-            _output.WriteLine("SKIPPED: the PulseAudio server would not start");
+            Output.WriteLine("SKIPPED: the PulseAudio server would not start");
             return;
         }
 
-        using var program = NumbloomProcess.Start(display, GalleryArguments(Path.Combine(_folder, "sound")), sound.Environment);
+        using var program = NumbloomProcess.Start(display, GalleryArguments(Path.Combine(Folder, "sound")), sound.Environment);
         Assert.True(program.WaitForLine(l => l == DesktopHost.ReadyMarker, Generous) != null, "no ready marker\n" + program.ErrorOutput);
         Assert.DoesNotContain(program.Lines, l => l.Contains("running silent"));
         Assert.True(sound.StartRecording(), "parec recorded nothing from the null sink");
@@ -140,7 +119,7 @@ public sealed class WindowTests : IDisposable
         Thread.Sleep(1500);
         int peak = sound.StopRecordingAndMeasurePeak();
 
-        _output.WriteLine($"recorded peak {peak}");
+        Output.WriteLine($"recorded peak {peak}");
         Assert.True(peak > 1000, $"nothing audible reached the sound server (peak {peak})");
     }
 
