@@ -19,7 +19,7 @@ public abstract class CurrencyUIDirector<T> : InstanceStack<T> where T : Currenc
     public const float ICON_INTERVAL = 0.03f;
     public const float JUMP_DURATION = 0.45f;
     public const float FLIGHT_DURATION = 0.9f;
-    public const float ICON_LINGER = 0.3f;
+    public const float ICON_LINGER = FlyingIconPool.ICON_LINGER;
 
     public float fxRadius = 400f;
     public Node? icon;
@@ -81,7 +81,7 @@ public abstract class CurrencyUIDirector<T> : InstanceStack<T> where T : Currenc
     private Action? _finishCount;
     private Action? _launchNext;
     private Vector2 _launchFrom;
-    private readonly List<FlyingIcon> _idleIcons = new();
+    private readonly FlyingIconPool _flyingIcons = new();
 
     private void startCount(float amount, float duration, float delay, NumberFormat format, Action? onComplete)
     {
@@ -124,67 +124,9 @@ public abstract class CurrencyUIDirector<T> : InstanceStack<T> where T : Currenc
     private void launchNext()
     {
         if (icon == null || !Node.ActiveInHierarchy) return;
-        var flight = takeIcon();
-        if (flight == null) return;
-        var fx = flight.icon;
-        var node = fx.Node;
-        node.SetAsLastSibling();
-        node.SetActive(true);
-        node.LocalScale = Vector2.One;
-        node.WorldPosition = _launchFrom;
-        float angle = GameRandom.Effects.Range(0f, 360f);
-        node.LocalRotation = angle;
-        if (fx.jumpLayer is { } jump)
-        {
-            jump.LocalPosition = Vector2.Zero;
-            jump.DOLocalMoveY(fxRadius * GameRandom.Effects.Range(0.5f, 1f), JUMP_DURATION)
-                .SetEase(Ease.OutQuad).SetLoops(2, LoopType.Yoyo).SetLink(node);
-        }
-        if (fx.iconLayer is { } turning)
-        {
-            turning.LocalRotation = 0f;
-            // Back to upright on screen, whatever way the flight was turned.
-            turning.DORotate(-angle, FLIGHT_DURATION).SetLink(node);
-        }
-        node.DOMove(icon.WorldPosition, FLIGHT_DURATION).SetEase(Ease.InSine).SetLink(node).OnComplete(flight.land);
-    }
-
-    private FlyingIcon? takeIcon()
-    {
-        while (_idleIcons.Count > 0)
-        {
-            var reused = _idleIcons[^1];
-            _idleIcons.RemoveAt(_idleIcons.Count - 1);
-            if (!reused.icon.IsDestroyed) return reused;
-        }
         var parent = canvasTransform ?? CanvasLocal.instanceTransform ?? Node;
-        var made = Templates.Instantiate(flyingIconTemplate, parent);
-        var fx = made?.GetComponent<CFxIcon>();
-        if (fx == null)
-        {
-            if (made != null) Runtime.Destroy(made);
-            return null;
-        }
-        return new FlyingIcon(this, fx);
-    }
-
-    /// <summary>One pooled icon: after landing it lingers a moment, then hides until the next collect.</summary>
-    private sealed class FlyingIcon
-    {
-        public readonly CFxIcon icon;
-        public readonly Action land;
-        private readonly Action _park;
-
-        public FlyingIcon(CurrencyUIDirector<T> owner, CFxIcon icon)
-        {
-            this.icon = icon;
-            _park = () =>
-            {
-                icon.Node.SetActive(false);
-                owner._idleIcons.Add(this);
-            };
-            land = () => Tweens.DelayedCall(ICON_LINGER, _park).SetLink(icon.Node);
-        }
+        _flyingIcons.launch(flyingIconTemplate, parent, _launchFrom, icon.WorldPosition, fxRadius, FLIGHT_DURATION,
+            JUMP_DURATION, onTop: true);
     }
 }
 

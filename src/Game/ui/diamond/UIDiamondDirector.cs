@@ -13,7 +13,7 @@ public sealed class UIDiamondDirector : InstanceStack<UIDiamondDirector>
     public const float COLLECT_FX_DURATION = 1.0f;
     public const int MAX_FLYING_ICONS = 15;
     public const float ICON_INTERVAL = 0.08f;
-    public const float ICON_LINGER = 0.3f;
+    public const float ICON_LINGER = FlyingIconPool.ICON_LINGER;
     public const string FLYING_ICON_TEMPLATE = "Fx/DiamondFlyIcon";
 
     public float fxRadius = 1f;
@@ -75,7 +75,7 @@ public sealed class UIDiamondDirector : InstanceStack<UIDiamondDirector>
     private Action? _finishCollect;
     private Action? _launchNext;
     private Vector2 _launchFrom;
-    private readonly List<FlyingIcon> _idleIcons = new();
+    private readonly FlyingIconPool _flyingIcons = new();
 
     private bool isInPopupLayer()
     {
@@ -97,65 +97,8 @@ public sealed class UIDiamondDirector : InstanceStack<UIDiamondDirector>
     private void launchNext()
     {
         if (iconDiamond == null) return;
-        var flight = takeIcon();
-        if (flight == null) return;
-        var icon = flight.icon;
-        var node = icon.Node;
-        node.SetActive(true);
-        node.LocalScale = Vector2.One;
-        node.WorldPosition = _launchFrom;
-        float angle = GameRandom.Effects.Range(0f, 360f);
-        node.LocalRotation = angle;
-        if (icon.jumpLayer is { } jump)
-        {
-            jump.LocalPosition = Vector2.Zero;
-            jump.DOLocalMoveY(fxRadius * GameRandom.Effects.Range(0.5f, 1f), COLLECT_FX_DURATION / 2f)
-                .SetEase(Ease.OutQuad).SetLoops(2, LoopType.Yoyo).SetLink(node);
-        }
-        if (icon.iconLayer is { } turning)
-        {
-            turning.LocalRotation = 0f;
-            // The icon ends upright on screen whatever way its flight was turned.
-            turning.DORotate(-angle, COLLECT_FX_DURATION).SetLink(node);
-        }
-        node.DOMove(iconDiamond.WorldPosition, COLLECT_FX_DURATION).SetEase(Ease.InSine).SetLink(node).OnComplete(flight.land);
-    }
-
-    private FlyingIcon? takeIcon()
-    {
-        if (_idleIcons.Count > 0)
-        {
-            var reused = _idleIcons[^1];
-            _idleIcons.RemoveAt(_idleIcons.Count - 1);
-            return reused;
-        }
-        var made = Templates.Instantiate(flyingIconTemplate, Node);
-        var icon = made?.GetComponent<CFxIcon>();
-        if (icon == null)
-        {
-            if (made != null) Runtime.Destroy(made);
-            return null;
-        }
-        return new FlyingIcon(this, icon);
-    }
-
-    /// <summary>One pooled gem: after landing it lingers a moment, then hides until the next collect.</summary>
-    private sealed class FlyingIcon
-    {
-        public readonly CFxIcon icon;
-        public readonly Action land;
-        private readonly Action _park;
-
-        public FlyingIcon(UIDiamondDirector owner, CFxIcon icon)
-        {
-            this.icon = icon;
-            _park = () =>
-            {
-                icon.Node.SetActive(false);
-                owner._idleIcons.Add(this);
-            };
-            land = () => Tweens.DelayedCall(ICON_LINGER, _park).SetLink(icon.Node);
-        }
+        _flyingIcons.launch(flyingIconTemplate, Node, _launchFrom, iconDiamond.WorldPosition, fxRadius,
+            COLLECT_FX_DURATION, COLLECT_FX_DURATION / 2f, onTop: false);
     }
 
     private void writeValue(int value)
