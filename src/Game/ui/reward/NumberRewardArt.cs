@@ -18,7 +18,6 @@ public static class NumberRewardArt
     private static readonly Color BarTop = Color.FromRgb(0x7BE07F);
     private static readonly Color BarBottom = Color.FromRgb(0x2E9E44);
     private static readonly Color Ring = Color.FromRgb(0xFFD54A);
-    public static readonly Color PayPalBlue = Color.FromRgb(0x1F6FD1);
 
     /// <summary>Builds the strip under <paramref name="parent"/>, resting off screen; returns its director.</summary>
     public static NumberRewardUIDirector build(Node parent)
@@ -84,25 +83,11 @@ public static class NumberRewardArt
         item.nodeCircleMarkup.itemPositive = ringOn.Node;
         item.nodeCircleMarkup.itemNegative = ringOff.Node;
 
-        var badge = payPalBadge(node, 64f, new Vector2(ITEM_SIZE * 0.42f, ITEM_SIZE * 0.42f));
+        var badge = CashArt.coin(node, "PayPalBadge", 64f, Currency.PayPal, new Vector2(ITEM_SIZE * 0.42f, ITEM_SIZE * 0.42f));
         var iconHolder = Ui.CreateNode(node, "IconPP", Vector2.Zero);
         item.nodeIconPP = iconHolder.AddComponent<ItemNode>();
         item.nodeIconPP.itemPositive = badge;
         item.nodeIconPP.itemNegative = null;
         return item;
-    }
-
-    /// <summary>A round PayPal-blue badge with a white "P".</summary>
-    public static Node payPalBadge(Node parent, float size, Vector2 position)
-    {
-        var disc = Ui.CreateImage(parent, "PayPalBadge", new Vector2(size, size), Color.FromRgb(0x3D8BEA), ShapeKind.Ellipse, position: position);
-        disc.Gradient = true;
-        disc.BottomColor = PayPalBlue;
-        disc.RaycastTarget = false;
-        var rim = Ui.CreateImage(disc.Node, "Rim", new Vector2(size, size), Color.White, ShapeKind.Ring);
-        rim.Thickness = size * 0.07f;
-        rim.RaycastTarget = false;
-        Ui.CreateLabel(disc.Node, "P", "P", size * 0.62f, Color.White, new Vector2(size, size));
-        return disc.Node;
     }
 }
