@@ -1,7 +1,7 @@
 using System.Numerics;
 using Numbloom.Engine;
 using Numbloom.Engine.Storage;
-using Numbloom.Game.Tests.Cash;
+using Numbloom.Game.Tests.Rewards.Cash;
 using Xunit;
 
 namespace Numbloom.Game.Tests.Board;

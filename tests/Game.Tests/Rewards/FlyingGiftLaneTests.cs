@@ -1,6 +1,6 @@
 using System.Numerics;
 using Numbloom.Engine;
-using Numbloom.Game.Tests.Cash;
+using Numbloom.Game.Tests.Rewards.Cash;
 using Xunit;
 
 namespace Numbloom.Game.Tests.Rewards;

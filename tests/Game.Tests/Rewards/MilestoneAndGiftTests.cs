@@ -1,5 +1,6 @@
 using Numbloom.Engine;
-using Numbloom.Game.Tests.GameOver;
+using Numbloom.Game.Tests.Support;
+using Numbloom.Game.Tests.Ui.GameOver;
 using Xunit;
 
 namespace Numbloom.Game.Tests.Rewards;

@@ -3,7 +3,7 @@ using Numbloom.Engine.Resources;
 using Numbloom.Engine.Storage;
 using Numbloom.Sandbox.Platform;
 
-namespace Numbloom.Game.Tests;
+namespace Numbloom.Game.Tests.Support;
 
 /// <summary>
 /// The run-wide singletons a scene test leans on, put back in one place: a new one is added here and every
