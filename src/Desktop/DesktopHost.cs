@@ -199,9 +199,8 @@ public sealed class DesktopHost : IDisposable
             // EndDrawing's own steps, with the wait for the next frame between showing and polling, as raylib
             // orders them: input is read just before the frame that uses it, not a sleep earlier.
             Rlgl.DrawRenderBatchActive();
-            if (_kept is { KeepsInWindow: true } kept)
+            if (_kept is { KeepsInWindow: true } kept && kept.Show(whole: _framesUnshown >= ReshowEveryFrames))
             {
-                kept.Show(whole: _framesUnshown >= ReshowEveryFrames);
                 // What the window shows, read back from it: a part left out of the copies shows here too.
                 if (screenshot != null) WriteScreenshot(screenshot, kept);
             }

@@ -24,6 +24,8 @@ public sealed class KeptFrame : IRenderer, IDisposable
     private readonly WindowAreaCopy? _windowCopy;
     /// <summary>The size of the frame the window's back buffer holds, when it is the kept frame.</summary>
     private int _keptWidth, _keptHeight;
+    /// <summary>The window size of the last frame shown by copies (0 until the first swap).</summary>
+    private int _shownWidth, _shownHeight;
     private List<Command> _current = new(4096), _previous = new(4096);
     private char[] _currentText = new char[16384], _previousText = new char[16384];
     private int _currentTextLength;
@@ -267,20 +269,30 @@ public sealed class KeptFrame : IRenderer, IDisposable
     /// Puts the frame on screen after <see cref="Present"/> when the back buffer is the kept frame: only the
     /// part drawn again, or all of it (a reshow, a screenshot). Raylib's batch must be flushed already.
     /// </summary>
-    public void Show(bool whole)
+    /// <returns>False when the frame must be swapped instead: the window changed size (the GL takes the new size
+    /// of its buffers only at a swap) or a copy failed; the next frame is then drawn whole.</returns>
+    public bool Show(bool whole)
     {
         if (_windowCopy == null) throw new InvalidOperationException("The window swaps its buffers; there is nothing to show by parts.");
         int width = _target.PixelWidth, height = _target.PixelHeight;
+        if (WindowAreaCopy.TakeCopyFailure() || width != _shownWidth || height != _shownHeight)
+        {
+            _shownWidth = width;
+            _shownHeight = height;
+            _keptWidth = _keptHeight = 0;
+            return false;
+        }
         if (whole)
         {
             _windowCopy.Show(0, 0, width, height, height);
-            return;
+            return true;
         }
         for (int i = 0; i < _changed.Count; i++)
         {
             var area = _changed[i];
             _windowCopy.Show((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height, height);
         }
+        return true;
     }
 
     /// <summary>What the window shows (the parts copied to it), when the back buffer is the kept frame.</summary>

@@ -49,6 +49,7 @@ public sealed unsafe class WindowAreaCopy
             IntPtr copy;
             fixed (byte* p = name) copy = glXGetProcAddressARB(p);
             if (copy == IntPtr.Zero) return null;
+            WatchCopyFailures(display);
             return new WindowAreaCopy(display, drawable, (delegate* unmanaged<IntPtr, nuint, int, int, int, int, void>)copy);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
@@ -69,6 +70,46 @@ public sealed unsafe class WindowAreaCopy
         foreach (var range in list.AsSpan().Split(' '))
             if (list.AsSpan(range).SequenceEqual(extension)) return true;
         return false;
+    }
+
+    // ---- failed copies ----
+
+    private const int PutImageRequest = 72;
+    private static int _sharedMemoryOpcode = -1;
+    private static IntPtr _previousHandler;
+    private static volatile bool _copyFailed;
+
+    /// <summary>
+    /// A copy the X server refused (the window changed size before the GL's buffer did) must not end the
+    /// game, as Xlib's own handler of failures would: such failures are noted, every other one goes on to
+    /// the handler that was there before.
+    /// </summary>
+    private static void WatchCopyFailures(IntPtr display)
+    {
+        if (_previousHandler != IntPtr.Zero) return;
+        if (XQueryExtension(display, "MIT-SHM", out int opcode, out _, out _) != 0) _sharedMemoryOpcode = opcode;
+        _previousHandler = XSetErrorHandler(&OnXError);
+    }
+
+    [UnmanagedCallersOnly]
+    private static int OnXError(IntPtr display, IntPtr error)
+    {
+        // XErrorEvent: int type; Display*; XID resource; unsigned long serial; then the error and request codes.
+        byte request = ((byte*)error)[33];
+        if (request == PutImageRequest || request == _sharedMemoryOpcode || _reading)
+        {
+            _copyFailed = true;
+            return 0;
+        }
+        return _previousHandler != IntPtr.Zero ? ((delegate* unmanaged<IntPtr, IntPtr, int>)_previousHandler)(display, error) : 0;
+    }
+
+    /// <summary>Whether a copy failed since the last call (the window then needs a real swap and a whole frame).</summary>
+    public static bool TakeCopyFailure()
+    {
+        bool failed = _copyFailed;
+        _copyFailed = false;
+        return failed;
     }
 
     /// <summary>
@@ -92,8 +133,31 @@ public sealed unsafe class WindowAreaCopy
         // The GL's drawable is a GLX window, which the core protocol cannot read: the X window it shows in.
         if (_window == 0) _window = FindOwnWindow(_display);
         if (_window == 0) return null;
-        var image = (XImage*)XGetImage(_display, _window, 0, 0, (uint)width, (uint)height, ~(nuint)0, zPixmap);
+        // A window resized under us makes the request fail: the handler of failed copies notes it while reading.
+        XSync(_display, false);
+        bool failedBefore = TakeCopyFailure();
+        XImage* image;
+        _reading = true;
+        try
+        {
+            image = XGetWindowAttributes(_display, _window, out var attributes) != 0 && attributes.width == width && attributes.height == height
+                ? (XImage*)XGetImage(_display, _window, 0, 0, (uint)width, (uint)height, ~(nuint)0, zPixmap)
+                : null;
+            XSync(_display, false);
+        }
+        finally
+        {
+            _reading = false;
+        }
+        bool failed = TakeCopyFailure();
+        if (failedBefore) _copyFailed = true;
         if (image == null) return null;
+        if (failed)
+        {
+            XFree(image->data);
+            XFree(image);
+            return null;
+        }
         try
         {
             if (image->bits_per_pixel != 32 || image->red_mask != 0xFF0000 || image->green_mask != 0xFF00 || image->blue_mask != 0xFF)
@@ -123,6 +187,7 @@ public sealed unsafe class WindowAreaCopy
     }
 
     private nuint _window;
+    private static volatile bool _reading;
 
     /// <summary>The top-level X window that carries this process's id (or its child, under a window manager's frame).</summary>
     private static nuint FindOwnWindow(IntPtr display)
@@ -167,6 +232,22 @@ public sealed unsafe class WindowAreaCopy
     }
 
     [StructLayout(LayoutKind.Sequential)]
+    private struct XWindowAttributes
+    {
+        public int x, y, width, height, border_width, depth;
+        public IntPtr visual;
+        public nuint root;
+        public int @class, bit_gravity, win_gravity, backing_store;
+        public nuint backing_planes, backing_pixel;
+        public int save_under;
+        public nuint colormap;
+        public int map_installed, map_state;
+        public nint all_event_masks, your_event_mask, do_not_propagate_mask;
+        public int override_redirect;
+        public IntPtr screen;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
     private struct XImage
     {
         public int width, height, xoffset, format;
@@ -178,6 +259,10 @@ public sealed unsafe class WindowAreaCopy
     [DllImport(X11)] private static extern IntPtr XGetImage(IntPtr display, nuint drawable, int x, int y, uint width, uint height, nuint planeMask, int format);
     [DllImport(X11)] private static extern int XFree(void* data);
     [DllImport(X11)] private static extern nuint XDefaultRootWindow(IntPtr display);
+    [DllImport(X11)] private static extern IntPtr XSetErrorHandler(delegate* unmanaged<IntPtr, IntPtr, int> handler);
+    [DllImport(X11)] private static extern int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
+    [DllImport(X11)] private static extern int XSync(IntPtr display, bool discard);
+    [DllImport(X11)] private static extern int XGetWindowAttributes(IntPtr display, nuint window, out XWindowAttributes attributes);
     [DllImport(X11)] private static extern nuint XInternAtom(IntPtr display, string name, bool onlyIfExists);
     [DllImport(X11)] private static extern int XQueryTree(IntPtr display, nuint window, out nuint root, out nuint parent, out nuint* children, out uint count);
     [DllImport(X11)] private static extern int XGetWindowProperty(IntPtr display, nuint window, nuint property, nint offset, nint length, bool delete,
