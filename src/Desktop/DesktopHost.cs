@@ -87,7 +87,7 @@ public sealed class DesktopHost : IDisposable
         _renderer = new RaylibRenderer(fonts) { SharesTexture = !Options.PlainDrawing };
         // Plain drawing redraws the whole window every frame, the reference the kept frame is compared with.
         if (!Options.PlainDrawing) _kept = new KeptFrame(_renderer, WindowAreaCopy.TryOpen());
-        Log.Message($"drawing: {WindowAreaCopy.RendererDescription}{(_kept?.KeepsInWindow == true ? ", changed areas copied to the window" : "")}");
+        Log.Message($"drawing: {WindowAreaCopy.RendererName()}{(_kept?.KeepsInWindow == true ? ", changed areas copied to the window" : "")}");
         Runtime.TextMeasurer = _renderer;
         Runtime.ScreenPixels = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
@@ -229,6 +229,9 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>The window pixels the last <see cref="StepFrame"/> drew again (the whole window without a kept frame).</summary>
     public RectF LastRedrawn => _kept?.LastChanged ?? new RectF(0f, 0f, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>How many window pixels the last <see cref="StepFrame"/> drew again (the areas inside <see cref="LastRedrawn"/>).</summary>
+    public float LastRedrawnPixels => _kept?.LastChangedPixels ?? (float)Raylib.GetScreenWidth() * Raylib.GetScreenHeight();
 
     /// <summary>What the last <see cref="StepFrame"/> cost, by phase.</summary>
     public FrameCost LastFrame { get; private set; }

@@ -45,6 +45,9 @@ public sealed class KeptFrame : IRenderer, IDisposable
     /// <summary>The part of the window drawn again by the last <see cref="Present"/> (empty when nothing changed).</summary>
     public RectF LastChanged { get; private set; }
 
+    /// <summary>Pixels drawn again by the last <see cref="Present"/>: the changed areas, not the box around them.</summary>
+    public float LastChangedPixels => _changed.TotalArea;
+
     /// <summary>Whether the window's back buffer is the kept frame (frames are shown with <see cref="Show"/>, not swapped).</summary>
     public bool KeepsInWindow => _windowCopy != null;
 

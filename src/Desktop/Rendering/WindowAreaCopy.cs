@@ -13,7 +13,7 @@ public sealed unsafe class WindowAreaCopy
 {
     private const string GL = "libGL.so.1";
     private const string X11 = "libX11.so.6";
-    private const uint RendererName = 0x1F01;
+    private const uint RendererNameId = 0x1F01;
 
     private readonly IntPtr _display;
     private readonly nuint _drawable;
@@ -26,8 +26,18 @@ public sealed unsafe class WindowAreaCopy
         _copySubBuffer = copy;
     }
 
-    /// <summary>The GL's renderer name, as it reports it (empty when it cannot be read).</summary>
-    public static string RendererDescription { get; private set; } = "";
+    /// <summary>The current GL context's renderer name, as it reports it (empty when it cannot be read).</summary>
+    public static string RendererName()
+    {
+        try
+        {
+            return Marshal.PtrToStringUTF8(glGetString(RendererNameId)) ?? "";
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "";
+        }
+    }
 
     /// <summary>
     /// A copier for the current GL context's window, or null where it does not apply: not GLX, a hardware
@@ -38,8 +48,7 @@ public sealed unsafe class WindowAreaCopy
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         try
         {
-            RendererDescription = Marshal.PtrToStringUTF8(glGetString(RendererName)) ?? "";
-            if (!IsSoftware(RendererDescription)) return null;
+            if (!IsSoftware(RendererName())) return null;
             IntPtr display = glXGetCurrentDisplay();
             nuint drawable = glXGetCurrentDrawable();
             if (display == IntPtr.Zero || drawable == 0) return null;
