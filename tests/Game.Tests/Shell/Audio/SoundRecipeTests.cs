@@ -1,7 +1,7 @@
 using Numbloom.Engine.Audio;
 using Xunit;
 
-namespace Numbloom.Game.Tests.Shell;
+namespace Numbloom.Game.Tests.Shell.Audio;
 
 public class SoundRecipeTests
 {
