@@ -72,7 +72,6 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         var (width, height) = Options.Window ?? (540, 960);
-        SoftwareRasteriser.LimitThreads();
         Raylib.InitWindow(width, height, WindowTitle);
         _windowOpen = true;
         if (Options.Window == null) FitToMonitor();
