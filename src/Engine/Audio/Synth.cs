@@ -67,7 +67,10 @@ public sealed class Synth
     private const int SampleRate = AudioClip.SampleRate;
 
     private readonly int _loopSamples;
-    private float[] _buffer;
+    // The tones are kept and mixed once into the finished clip: mixing as they come would grow a buffer by
+    // doubling, and every outgrown one (most are large enough for the large-object heap) would stay there
+    // as a hole for the rest of the run.
+    private readonly List<(Tone Tone, int Start, int Held, int Total)> _tones = new();
     private int _length;
 
     /// <summary>
@@ -78,7 +81,6 @@ public sealed class Synth
     public Synth(float loopLengthSeconds = 0f)
     {
         _loopSamples = loopLengthSeconds > 0f ? Math.Max(1, (int)MathF.Round(loopLengthSeconds * SampleRate)) : 0;
-        _buffer = new float[_loopSamples > 0 ? _loopSamples : SampleRate / 2];
         _length = _loopSamples;
     }
 
@@ -94,8 +96,13 @@ public sealed class Synth
         int held = Math.Max(0, (int)MathF.Round(tone.Duration * SampleRate));
         int total = held + Math.Max(0, (int)MathF.Round(tone.Envelope.Release * SampleRate));
         if (total == 0) return this;
-        if (_loopSamples == 0) EnsureLength(start + total);
+        if (_loopSamples == 0) _length = Math.Max(_length, start + total);
+        _tones.Add((tone, start, held, total));
+        return this;
+    }
 
+    private void Mix(float[] buffer, in Tone tone, int start, int held, int total)
+    {
         float heldSeconds = held / (float)SampleRate;
         double frequency = Math.Max(0f, tone.Frequency);
         // A slide is exponential, so it sounds even across octaves.
@@ -122,13 +129,12 @@ public sealed class Synth
             float level = tone.Envelope.LevelAt(i / (float)SampleRate, heldSeconds) * tone.Volume;
             int at = start + i;
             if (_loopSamples > 0) at %= _loopSamples;
-            _buffer[at] += value * level;
+            buffer[at] += value * level;
 
             phase += step;
             phase -= Math.Floor(phase);
             frequency *= slideStep;
         }
-        return this;
     }
 
     /// <summary>
@@ -169,7 +175,8 @@ public sealed class Synth
     /// <summary>The clip of everything mixed so far.</summary>
     public AudioClip ToClip(string name)
     {
-        var samples = _buffer.AsSpan(0, _length).ToArray();
+        var samples = new float[_length];
+        foreach (var (tone, start, held, total) in _tones) Mix(samples, tone, start, held, total);
         float peak = 0f;
         foreach (float s in samples) peak = MathF.Max(peak, MathF.Abs(s));
         if (peak > 1f)
@@ -178,12 +185,6 @@ public sealed class Synth
             for (int i = 0; i < samples.Length; i++) samples[i] *= scale;
         }
         return new AudioClip(name, samples);
-    }
-
-    private void EnsureLength(int samples)
-    {
-        if (samples > _buffer.Length) Array.Resize(ref _buffer, Math.Max(samples, _buffer.Length * 2));
-        _length = Math.Max(_length, samples);
     }
 
     private static bool TryParseNote(string note, out int midi)
