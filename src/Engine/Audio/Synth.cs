@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Numbloom.Engine.Audio;
 
@@ -67,9 +68,8 @@ public sealed class Synth
     private const int SampleRate = AudioClip.SampleRate;
 
     private readonly int _loopSamples;
-    // The tones are kept and mixed once into the finished clip: mixing as they come would grow a buffer by
-    // doubling, and every outgrown one (most are large enough for the large-object heap) would stay there
-    // as a hole for the rest of the run.
+    // The tones are kept and mixed once the clip's length is known: mixing as they came grew a buffer by
+    // doubling, and every outgrown one left a hole in the large-object heap for the rest of the run.
     private readonly List<(Tone Tone, int Start, int Held, int Total)> _tones = new();
     private int _length;
 
@@ -101,7 +101,7 @@ public sealed class Synth
         return this;
     }
 
-    private void Mix(float[] buffer, in Tone tone, int start, int held, int total)
+    private void Mix(Span<float> buffer, in Tone tone, int start, int held, int total)
     {
         float heldSeconds = held / (float)SampleRate;
         double frequency = Math.Max(0f, tone.Frequency);
@@ -173,18 +173,28 @@ public sealed class Synth
     }
 
     /// <summary>The clip of everything mixed so far.</summary>
-    public AudioClip ToClip(string name)
+    public unsafe AudioClip ToClip(string name)
     {
-        var samples = new float[_length];
-        foreach (var (tone, start, held, total) in _tones) Mix(samples, tone, start, held, total);
-        float peak = 0f;
-        foreach (float s in samples) peak = MathF.Max(peak, MathF.Abs(s));
-        if (peak > 1f)
+        // The float mix lives outside the managed heap only while the clip is made: on the large-object heap
+        // each one would leave a hole between the clips that stay.
+        float* mix = (float*)NativeMemory.AllocZeroed((nuint)Math.Max(1, _length), sizeof(float));
+        try
         {
-            float scale = 0.98f / peak;
-            for (int i = 0; i < samples.Length; i++) samples[i] *= scale;
+            var samples = new Span<float>(mix, _length);
+            foreach (var (tone, start, held, total) in _tones) Mix(samples, tone, start, held, total);
+            float peak = 0f;
+            foreach (float s in samples) peak = MathF.Max(peak, MathF.Abs(s));
+            if (peak > 1f)
+            {
+                float scale = 0.98f / peak;
+                for (int i = 0; i < samples.Length; i++) samples[i] *= scale;
+            }
+            return new AudioClip(name, samples);
         }
-        return new AudioClip(name, samples);
+        finally
+        {
+            NativeMemory.Free(mix);
+        }
     }
 
     private static bool TryParseNote(string note, out int midi)
