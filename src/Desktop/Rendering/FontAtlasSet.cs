@@ -282,6 +282,9 @@ public static class FontLocator
 {
     private static readonly string[] Patterns = { "DejaVu Sans:bold", "Liberation Sans:bold", "sans-serif:bold" };
 
+    /// <summary>The well-known paths that are the first pattern's font (DejaVu Sans Bold).</summary>
+    private const int FirstChoicePaths = 3;
+
     private static readonly string[] WellKnownPaths =
     {
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
@@ -296,6 +299,10 @@ public static class FontLocator
     public static IEnumerable<string> Candidates()
     {
         var seen = new HashSet<string>();
+        // The first choice where it is usually installed is what fontconfig would answer for it; finding it
+        // there spares a child process, and the process machinery (a few megabytes of code) it loads.
+        foreach (var path in WellKnownPaths.Take(FirstChoicePaths))
+            if (IsTrueType(path) && seen.Add(path)) yield return path;
         foreach (var pattern in Patterns)
         {
             var path = AskFontconfig(pattern);
