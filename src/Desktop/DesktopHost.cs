@@ -69,6 +69,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window, the fonts and the sound device.</summary>
     public void Open()
     {
+        // Before the driver starts its threads and makes its first textures.
+        NativeHeap.Configure();
+        Runtime.SceneLoaded += _ => NativeHeap.Trim();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         var (width, height) = Options.Window ?? (540, 960);
