@@ -19,6 +19,13 @@ public sealed class KeptFrame : IRenderer, IDisposable
     private const float MarginPixels = 2f;
     /// <summary>Past about a third of the window, drawing it all costs what drawing the part and showing the texture does.</summary>
     private const float StraightToWindowShare = 0.35f;
+    /// <summary>
+    /// With the back buffer kept there is no texture to show: drawing a part costs only that part, so only a
+    /// change over nearly all of the window is drawn whole.
+    /// </summary>
+    private const float WholeWindowShareInWindow = 0.85f;
+
+    private float WholeShare => _windowCopy != null ? WholeWindowShareInWindow : StraightToWindowShare;
 
     private readonly RaylibRenderer _target;
     private readonly WindowAreaCopy? _windowCopy;
@@ -190,7 +197,7 @@ public sealed class KeptFrame : IRenderer, IDisposable
     public void BeginFrame()
     {
         // The last two frames of each stretch are recorded: the second is compared with the first.
-        PassingThrough = _busyFrames > 0 && _busyFrames % BusyCheckEvery < BusyCheckEvery - 2;
+        PassingThrough = _windowCopy == null && _busyFrames > 0 && _busyFrames % BusyCheckEvery < BusyCheckEvery - 2;
         _current.Clear();
         _currentTextLength = 0;
     }
@@ -234,7 +241,7 @@ public sealed class KeptFrame : IRenderer, IDisposable
             return;
         }
         bool sized = Sized(width, height);
-        if (_changed.TotalArea > StraightToWindowShare * width * height
+        if (_changed.TotalArea > WholeShare * width * height
             || (!sized && _windowCopy == null && !EnsureTexture(width, height)))
         {
             Raylib.ClearBackground(RaylibRenderer.ToRay(background));
@@ -377,7 +384,7 @@ public sealed class KeptFrame : IRenderer, IDisposable
     {
         _changed.Clear();
         var window = new RectF(0f, 0f, PixelWidth, PixelHeight);
-        float enough = StraightToWindowShare * window.Width * window.Height;
+        float enough = WholeShare * window.Width * window.Height;
         int count = _current.Count, previousCount = _previous.Count;
         int i = 0, j = 0;
         while (i < count && j < previousCount)
