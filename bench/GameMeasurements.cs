@@ -216,7 +216,7 @@ public sealed class MemoryAcrossGamesMeasurement : IMeasurement
         }
         var atLast = Snapshot();
         var atlas = host.Renderer.Atlas;
-        int refills = atlas.Refills;
+        int refills = atlas.Refills, evictions = atlas.Evictions;
         host.Dispose();
         // Every game must have been played, or the figures say nothing about play.
         if (moves < Games * MovesPerGame / 2)
@@ -240,6 +240,7 @@ public sealed class MemoryAcrossGamesMeasurement : IMeasurement
             ["managed_at_game_100"] = Mb(atLast.managed),
             ["managed_committed_at_game_100"] = Mb(GC.GetGCMemoryInfo().TotalCommittedBytes),
             ["atlas_refills"] = refills,
+            ["atlas_evictions"] = evictions,
             ["note"] = "the window program at 540 x 960 with --fixed-step, frame cap off; each game is a reload of the game scene and " +
                        $"{MovesPerGame} taps that change the board; managed heap after a full collection; the bare program after 3 s",
         };

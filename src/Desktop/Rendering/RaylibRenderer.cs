@@ -124,7 +124,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextMeasurer, ID
     private bool TryMask(float width, float height, in ShapeStyle style, float pixelWidth, float pixelHeight, out TextureAtlas.Region region)
     {
         var key = TextureAtlas.KeyFor(width, height, style, pixelWidth, pixelHeight);
-        if (_atlas.TryFindMask(key, out region)) return true;
+        if (_atlas.TryFindMask(key, _frame, out region)) return true;
         if (!_atlas.WorthMaking(key, _frame)) return false;
         // Making a mask switches the target: the window's clip must not cut it, and comes back after.
         LiftClip();
