@@ -293,16 +293,19 @@ public sealed unsafe partial class RaylibRenderer
     public void BeginWindowArea(RectF changed, EngineColor background)
     {
         _baseClip = changed;
-        RemoveScissor();
+        UpdateWanted();
+        // The clear goes through the scissor: only the changed part.
+        SetScissor(HomeScissor);
         Raylib.ClearBackground(ToRay(background));
     }
 
     public void EndWindowArea()
     {
-        Raylib.EndScissorMode();
+        SetScissor(null);
         _baseClip = null;
         _clips.Clear();
         _suspendDepth = 0;
+        UpdateWanted();
     }
 
     public void EndKeptFrame()
