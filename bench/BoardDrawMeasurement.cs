@@ -52,6 +52,7 @@ public sealed class BoardDrawMeasurement : IMeasurement
 
         var atlas = host.Renderer.Atlas;
         var (masks, glyphs, pictures, refills) = (atlas.MaskCount, atlas.GlyphCount, atlas.PictureCount, atlas.Refills);
+        int evictions = atlas.Evictions;
         host.Dispose();
         // The yardstick, in the same display right after.
         var bare = BareProgram.Run("frames", 1200);
@@ -85,6 +86,7 @@ public sealed class BoardDrawMeasurement : IMeasurement
             ["atlas_glyphs"] = glyphs,
             ["atlas_pictures"] = pictures,
             ["atlas_refills"] = refills,
+            ["atlas_evictions"] = evictions,
             ["display"] = Environment.GetEnvironmentVariable("DISPLAY"),
         };
         return result;

@@ -217,7 +217,7 @@ public sealed class MemoryAcrossGamesMeasurement : IMeasurement
         }
         var atLast = Snapshot.Take();
         var atlas = host.Renderer.Atlas;
-        int refills = atlas.Refills;
+        int refills = atlas.Refills, evictions = atlas.Evictions;
         host.Dispose();
         // Every game must have been played, or the figures say nothing about play.
         if (moves < Games * MovesPerGame / 2)
@@ -243,6 +243,7 @@ public sealed class MemoryAcrossGamesMeasurement : IMeasurement
             ["native_heap_at_game_10"] = atFirst.native < 0 ? null : Mb(atFirst.native),
             ["native_heap_at_game_100"] = atLast.native < 0 ? null : Mb(atLast.native),
             ["atlas_refills"] = refills,
+            ["atlas_evictions"] = evictions,
             ["note"] = "the window program at 540 x 960 with --fixed-step, frame cap off; each game is a reload of the game scene and " +
                        $"{MovesPerGame} taps that change the board; managed heap after a full collection (committed: what the collector holds from the system); " +
                        "native heap: malloc's blocks in use (glibc), textures of a software rasteriser included; the bare program after 3 s",

@@ -35,6 +35,7 @@ public sealed unsafe partial class RaylibRenderer
         (_outerBaseClip, _outerClipOrigin) = (_baseClip, _clipOrigin);
         _baseClip = null;
         _clipOrigin = Vector2.Zero;
+        UpdateWanted();
 
         Raylib.BeginTextureMode(shared ? _atlas.Target : target);
         Rlgl.DisableBackfaceCulling();
@@ -42,11 +43,12 @@ public sealed unsafe partial class RaylibRenderer
         {
             // Its own region only: cleared, clipped to, and its origin at the region's corner.
             _pictureInAtlas = true;
-            Scissor(new RectF(space.X, space.Y, space.Width, space.Height));
+            SetScissor(new PixelBox(space.X, space.Y, space.X + space.Width, space.Y + space.Height));
             Raylib.ClearBackground(new RayColor(0, 0, 0, 0));
             _baseClip = new RectF(region.X, region.Y, region.Width, region.Height);
             _clipOrigin = new Vector2(region.X, region.Y);
-            RemoveScissor();
+            UpdateWanted();
+            SetScissor(HomeScissor);
             Rlgl.PushMatrix();
             Rlgl.Translatef(region.X, region.Y, 0f);
         }
@@ -115,13 +117,14 @@ public sealed unsafe partial class RaylibRenderer
             Rlgl.PopMatrix();
             _pictureInAtlas = false;
         }
-        Raylib.EndScissorMode();
+        SetScissor(null);
         _clips.Clear();
         Raylib.EndTextureMode();
         _inPicture = false;
         (_clips, _outerClips) = (_outerClips, _clips);
         _suspendDepth = _outerSuspendDepth;
         (_baseClip, _clipOrigin) = (_outerBaseClip, _outerClipOrigin);
+        UpdateWanted();
         _targetWidth = Raylib.GetScreenWidth();
         _targetHeight = Raylib.GetScreenHeight();
         RestoreMain();
@@ -148,7 +151,8 @@ public sealed unsafe partial class RaylibRenderer
         else return;
         byte a = (byte)Math.Clamp((int)MathF.Round(opacity * 255f), 0, 255);
         var tint = new RayColor(a, a, a, a);
-        Rlgl.CheckRenderBatchLimit(4);
+        ScissorForCutDraw();
+        Rlgl.CheckRenderBatchLimit(QuadVertexBudget);
         Rlgl.SetTexture(texture);
         Rlgl.Begin(QuadsMode);
         Quad(toPixels, 0f, 0f, width, height, u0, v0, u1, v1, tint, tint);

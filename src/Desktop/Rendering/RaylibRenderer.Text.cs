@@ -28,10 +28,15 @@ public sealed unsafe partial class RaylibRenderer
         }
         // Inside a picture the glyphs come from the font's own atlas: the shared texture may be the target.
         bool shared = SharesTexture && !_inPicture && PrepareGlyphs(text, atlas.Font);
-        if (!shared) PushMatrix(m);
+        if (!shared)
+        {
+            ScissorExactly();
+            PushMatrix(m);
+        }
         else
         {
-            Rlgl.CheckRenderBatchLimit(4 * text.Length);
+            ScissorForCutDraw();
+            Rlgl.CheckRenderBatchLimit(QuadVertexBudget * text.Length);
             Rlgl.SetTexture(_atlas.TextureId);
             Rlgl.Begin(QuadsMode);
         }
@@ -50,6 +55,7 @@ public sealed unsafe partial class RaylibRenderer
                 {
                     // Left out of a full texture: this one glyph comes from the font's atlas.
                     Rlgl.End();
+                    ScissorExactly();
                     PushMatrix(m);
                     Raylib.DrawTextCodepoint(atlas.Font, codepoint, new Vector2(drawX, y), fontSize, tint);
                     Rlgl.PopMatrix();
@@ -84,7 +90,7 @@ public sealed unsafe partial class RaylibRenderer
     }
 
     /// <summary>One glyph's padded box at the pen position (text units), as raylib places it.</summary>
-    private static void GlyphQuad(in Matrix3x2 m, in TextureAtlas.Glyph glyph, float penX, float penY, float fontScale, RayColor tint)
+    private void GlyphQuad(in Matrix3x2 m, in TextureAtlas.Glyph glyph, float penX, float penY, float fontScale, RayColor tint)
     {
         float x0 = penX + glyph.OffsetX * fontScale, y0 = penY + glyph.OffsetY * fontScale;
         float x1 = x0 + glyph.Region.Width * fontScale, y1 = y0 + glyph.Region.Height * fontScale;

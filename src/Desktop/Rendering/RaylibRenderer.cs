@@ -44,6 +44,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextMeasurer, ID
     private readonly TextureAtlas.RasteriseMask _rasteriseMask;
     private long _frame;
 
+    /// <summary>What this frame has cost so far (reset by <see cref="BeginFrame"/>).</summary>
+    public DrawCounts Counts;
+
     public RaylibRenderer(FontAtlasSet fonts)
     {
         _fonts = fonts;
@@ -67,14 +70,18 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextMeasurer, ID
         _targetHeight = Raylib.GetScreenHeight();
         _clips.Clear();
         _suspendDepth = 0;
+        UpdateWanted();
         _frame++;
+        Counts = default;
     }
 
     /// <summary>Call once per frame before EndDrawing.</summary>
     public void EndFrame()
     {
-        if (_clips.Count > 0 && _suspendDepth == 0) Raylib.EndScissorMode();
+        SetScissor(null);
         _clips.Clear();
+        _suspendDepth = 0;
+        UpdateWanted();
         Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 
@@ -94,9 +101,15 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextMeasurer, ID
         if (SharesTexture && !_inPicture && TextureAtlas.SuitsMask(style, pixelWidth, pixelHeight)
             && TryMask(width, height, style, pixelWidth, pixelHeight, out var region))
         {
+            Counts.MaskShapes++;
             DrawMask(toPixels, width, height, style, region);
             return;
         }
+        // The fringe reaches half a pixel past the box; bounds are in target pixels, an atlas picture's origin included.
+        var bounds = PixelBounds(toPixels, width, height);
+        bounds = new RectF(bounds.X + _clipOrigin.X - 1f, bounds.Y + _clipOrigin.Y - 1f, bounds.Width + 2f, bounds.Height + 2f);
+        if (!ScissorForWholeDraw(bounds)) return;
+        Counts.LiveShapes++;
         Tessellate(toPixels, width, height, style);
     }
 
@@ -111,7 +124,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextMeasurer, ID
     private bool TryMask(float width, float height, in ShapeStyle style, float pixelWidth, float pixelHeight, out TextureAtlas.Region region)
     {
         var key = TextureAtlas.KeyFor(width, height, style, pixelWidth, pixelHeight);
-        if (_atlas.TryFindMask(key, out region)) return true;
+        if (_atlas.TryFindMask(key, _frame, out region)) return true;
         if (!_atlas.WorthMaking(key, _frame)) return false;
         // Making a mask switches the target: the window's clip must not cut it, and comes back after.
         LiftClip();
@@ -129,29 +142,14 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextMeasurer, ID
         var top = ToPremultiplied(style.Color);
         var bottom = style.Gradient ? ToPremultiplied(style.BottomColor) : top;
 
-        Rlgl.CheckRenderBatchLimit(4);
+        ScissorForCutDraw();
+        Rlgl.CheckRenderBatchLimit(QuadVertexBudget);
         Rlgl.SetTexture(_atlas.TextureId);
         Rlgl.Begin(QuadsMode);
         Quad(m, x0, y0, x1, y1, u0, v0, u1, v1, top, bottom);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
-
-    /// <summary>The four corners of a textured box (local frame), top edge in one colour and bottom in another.</summary>
-    private static void Quad(in Matrix3x2 m, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1,
-        RayColor top, RayColor bottom)
-    {
-        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
-        Rlgl.TexCoord2f(u0, v0); Vertex(m, x0, y0);
-        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
-        Rlgl.TexCoord2f(u0, v1); Vertex(m, x0, y1);
-        Rlgl.TexCoord2f(u1, v1); Vertex(m, x1, y1);
-        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
-        Rlgl.TexCoord2f(u1, v0); Vertex(m, x1, y0);
-    }
-
-    private static void Vertex(in Matrix3x2 m, float x, float y) =>
-        Rlgl.Vertex2f(m.M11 * x + m.M21 * y + m.M31, m.M12 * x + m.M22 * y + m.M32);
 
     /// <summary>The shape as triangles: a fan (or a strip for rings) with its fringe, in target pixels.</summary>
     private void Tessellate(in Matrix3x2 toPixels, float width, float height, in ShapeStyle style)

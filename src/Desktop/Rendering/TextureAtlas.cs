@@ -17,9 +17,11 @@ namespace Numbloom.Desktop.Rendering;
 /// one frame is drawn live. Glyphs are copied from the font's atlases on first use.
 /// </para>
 /// <para>
-/// Space is handed out by a skyline packer and never given back one by one: when the texture is full it is cleared
-/// and everything in it is made again on demand (pictures report themselves lost). A second refill within
-/// one frame is refused, so an oversized working set cannot thrash; callers then draw the old way.
+/// Space is handed out by a skyline packer. When that is used up, masks nobody has drawn for a few seconds
+/// give their space back (every popup's opening scale leaves masks of sizes that are not seen again), and
+/// new masks and glyphs are placed there. Only when that frees too little is the texture cleared and
+/// everything in it made again on demand (pictures report themselves lost). A second refill within one
+/// frame is refused, so an oversized working set cannot thrash; callers then draw the old way.
 /// </para>
 /// </summary>
 public sealed unsafe class TextureAtlas : IDisposable
@@ -35,15 +37,19 @@ public sealed unsafe class TextureAtlas : IDisposable
     private const int ExactUpTo = 24;
     private const float BucketStepsPerOctave = 16f;
     private const int MaxPending = 4096;
+    /// <summary>Frames a mask may go undrawn before its space can be given to another (a few seconds of play).</summary>
+    public const int StaleFrames = 300;
 
     // Sized up front: growing them mid-game would allocate in a frame.
-    private readonly Dictionary<MaskKey, Region> _masks = new(1024);
+    private readonly Dictionary<MaskKey, MaskEntry> _masks = new(1024);
+    /// <summary>Space of masks given up, for anything that fits (their gutter included).</summary>
+    private readonly FreeRegions _freeMaskSpace = new(1024);
     private readonly Dictionary<GlyphKey, Glyph> _glyphs = new(1024);
     private readonly Dictionary<int, PictureSlot> _pictures = new(64);
     private const int MaxFreeSpaces = 256;
     private readonly List<Region> _freeSpaces = new(MaxFreeSpaces);
-    /// <summary>Mask keys asked for once and not made yet, with the frame they were last asked for.</summary>
-    private readonly Dictionary<MaskKey, long> _pending = new(MaxPending);
+    /// <summary>Mask keys asked for and not made yet: the frame they were last asked for, and how often in a row.</summary>
+    private readonly Dictionary<MaskKey, (long LastFrame, int Frames)> _pending = new(MaxPending);
     private readonly SkylinePacker _space = new(Width, Height);
     private RenderTexture2D _texture;
     private long _lastRefillFrame = -1;
@@ -55,6 +61,8 @@ public sealed unsafe class TextureAtlas : IDisposable
     public int GlyphCount => _glyphs.Count;
     public int PictureCount => _pictures.Count;
     public int Refills { get; private set; }
+    /// <summary>Masks whose space went to others since the texture was made.</summary>
+    public int Evictions { get; private set; }
 
     /// <summary>A place in the texture, in texels (y-down as drawn), margins included.</summary>
     public readonly record struct Region(int X, int Y, int Width, int Height, int BoxWidth, int BoxHeight);
@@ -62,6 +70,12 @@ public sealed unsafe class TextureAtlas : IDisposable
     public readonly record struct MaskKey(ShapeKind Kind, int Width, int Height, int Corner, int Thickness, int Points, int Inner, int Angle);
 
     public readonly record struct GlyphKey(int PixelSize, int Codepoint);
+
+    private struct MaskEntry
+    {
+        public Region Region;
+        public long LastDrawn;
+    }
 
     /// <summary>A picture's region (the part in use) inside the space kept for it, which may be larger.</summary>
     private readonly record struct PictureSlot(Region Used, int Width, int Height);
@@ -115,21 +129,40 @@ public sealed unsafe class TextureAtlas : IDisposable
     // Half a texel: finer steps only split one animated shape into near-identical masks.
     private static int Quantise(float texels) => (int)MathF.Round(texels * 2f);
 
-    public bool TryFindMask(in MaskKey key, out Region region) => _masks.TryGetValue(key, out region);
+    /// <summary>The mask of <paramref name="key"/>, if made; it counts as drawn in <paramref name="frame"/>.</summary>
+    public bool TryFindMask(in MaskKey key, long frame, out Region region)
+    {
+        ref var entry = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(_masks, key);
+        if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref entry))
+        {
+            region = default;
+            return false;
+        }
+        entry.LastDrawn = frame;
+        region = entry.Region;
+        return true;
+    }
+
+    /// <summary>Masks of more texels than this cost the texture dearly: they must hold still longer before one is made.</summary>
+    public const int LargeMaskTexels = 64 * 64;
 
     /// <summary>
-    /// Whether a mask is worth making: its key was asked for before, in this frame or the last one. A size
-    /// that one animation passes through for a single frame is drawn live and never takes room here.
+    /// Whether a mask is worth making: its key was asked for again and again with no frame between, twice
+    /// for a small mask and four times for a large one. A size that one animation passes through for a frame or two is
+    /// drawn live and never takes room here: a popup's panel scaling in would otherwise leave a large mask
+    /// at every step of its way.
     /// </summary>
     public bool WorthMaking(in MaskKey key, long frame)
     {
-        if (_pending.TryGetValue(key, out long seen) && seen >= frame - 1)
+        int needed = key.Width * key.Height > LargeMaskTexels ? 4 : 2;
+        int seen = _pending.TryGetValue(key, out var sighting) && sighting.LastFrame >= frame - 1 ? sighting.Frames + 1 : 1;
+        if (seen >= needed)
         {
             _pending.Remove(key);
             return true;
         }
         if (_pending.Count >= MaxPending) _pending.Clear();
-        _pending[key] = frame;
+        _pending[key] = (frame, seen);
         return false;
     }
 
@@ -158,7 +191,7 @@ public sealed unsafe class TextureAtlas : IDisposable
         Rlgl.DisableBackfaceCulling();
         rasterise(boxToTexels, width, height, white);
         Unbind();
-        _masks.Add(key, region);
+        _masks.Add(key, new MaskEntry { Region = region, LastDrawn = frame });
         return true;
     }
 
@@ -252,6 +285,7 @@ public sealed unsafe class TextureAtlas : IDisposable
     {
         if (!_pictures.Remove(id, out var slot)) return;
         if (_freeSpaces.Count < MaxFreeSpaces) _freeSpaces.Add(new Region(slot.Used.X, slot.Used.Y, slot.Width, slot.Height, slot.Width, slot.Height));
+        else _freeMaskSpace.Give(slot.Used.X, slot.Used.Y, slot.Width + Gutter, slot.Height + Gutter);
     }
 
     /// <summary>
@@ -280,6 +314,7 @@ public sealed unsafe class TextureAtlas : IDisposable
 
     // ---- space ----
 
+    /// <summary>Room for a region: fresh space, else space that masks gave back, else space of masks gone stale, else the whole texture again.</summary>
     private bool Allocate(int width, int height, long frame, out int x, out int y)
     {
         if (!EnsureTexture())
@@ -288,6 +323,8 @@ public sealed unsafe class TextureAtlas : IDisposable
             return false;
         }
         if (Place(width, height, out x, out y)) return true;
+        if (_freeMaskSpace.TryTake(width + Gutter, height + Gutter, out x, out y)) return true;
+        if (EvictStale(frame) > 0 && _freeMaskSpace.TryTake(width + Gutter, height + Gutter, out x, out y)) return true;
         // Full: start over, once per frame at most.
         if (_lastRefillFrame == frame) return false;
         Refill();
@@ -311,12 +348,30 @@ public sealed unsafe class TextureAtlas : IDisposable
 
     private bool Place(int width, int height, out int x, out int y) => _space.TryPlace(width + Gutter, height + Gutter, out x, out y);
 
+    /// <summary>Gives up the space of masks not drawn for <see cref="StaleFrames"/>; how many went.</summary>
+    private int EvictStale(long frame)
+    {
+        int evicted = 0;
+        // Removing while enumerating is allowed for this dictionary, and allocates nothing.
+        foreach (var (key, entry) in _masks)
+        {
+            if (entry.LastDrawn > frame - StaleFrames) continue;
+            var r = entry.Region;
+            _masks.Remove(key);
+            _freeMaskSpace.Give(r.X, r.Y, r.Width + Gutter, r.Height + Gutter);
+            evicted++;
+        }
+        Evictions += evicted;
+        return evicted;
+    }
+
     private void Refill()
     {
         _masks.Clear();
         _glyphs.Clear();
         _pictures.Clear();
         _freeSpaces.Clear();
+        _freeMaskSpace.Clear();
         _pending.Clear();
         _space.Clear();
         Refills++;
