@@ -61,7 +61,7 @@ public static class Program
             host.Runtime.WallClock = new ShiftedWallClock(host.Runtime.WallClock, TimeSpan.FromHours(options.ClockOffsetHours));
             Log.Message($"clock moved by {options.ClockOffsetHours} hours: {host.Runtime.WallClock.Now:yyyy-MM-dd HH:mm}");
         }
-        host.Open();
+        host.OpenWindow();
         if (options.Gallery)
         {
             GalleryScene.Register(host);

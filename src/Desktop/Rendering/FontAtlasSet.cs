@@ -247,13 +247,22 @@ public static class FontLocator
         "/usr/share/fonts/liberation-sans/LiberationSans-Bold.ttf",
     };
 
+    private static Task<string?>? _preferredLookup;
+
+    /// <summary>
+    /// Asks fontconfig for the preferred font on a worker, so the answer (a process of its own, tens of
+    /// milliseconds) is there by the time the window is open; the next <see cref="Candidates"/> takes it.
+    /// </summary>
+    public static void StartLookup() => _preferredLookup ??= Task.Run(() => AskFontconfig(Patterns[0]));
+
     /// <summary>Existing .ttf files in order of preference, without repeats.</summary>
     public static IEnumerable<string> Candidates()
     {
         var seen = new HashSet<string>();
+        var started = Interlocked.Exchange(ref _preferredLookup, null);
         foreach (var pattern in Patterns)
         {
-            var path = AskFontconfig(pattern);
+            var path = started != null && pattern == Patterns[0] ? started.GetAwaiter().GetResult() : AskFontconfig(pattern);
             if (path != null && IsTrueType(path) && seen.Add(path)) yield return path;
         }
         foreach (var path in WellKnownPaths)
