@@ -8,7 +8,12 @@ namespace Numbloom.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => HostCommandLine.Build(Run).Parse(args).Invoke();
+    public static int Main(string[] args)
+    {
+        // The terminal's writer takes milliseconds to set up: a worker does that while the command line is read.
+        _ = Task.Run(() => Console.Out);
+        return HostCommandLine.Build(Run).Parse(args).Invoke();
+    }
 
     /// <summary>The data folder cannot be used (a file, not writable, not ours).</summary>
     public const int DataFolderExitCode = 2;
