@@ -30,7 +30,7 @@ public sealed class DesktopHost : IDisposable
     private volatile bool _quitRequested;
     private volatile bool _screenshotRequested;
     private IAudioBackend _audio = NullAudioBackend.Instance;
-    private bool _opened;
+    private bool _audioOpened;
     private RaylibRenderer? _renderer;
     private KeptFrame? _kept;
     private bool _preparingFonts = true;
@@ -67,16 +67,16 @@ public sealed class DesktopHost : IDisposable
         return "DISPLAY is not set";
     }
 
-    /// <summary>Opens the window, the fonts, the sound device and the click watcher.</summary>
+    /// <summary>Opens the window, the fonts and the sound device.</summary>
     public void Open()
     {
         OpenWindow();
-        FinishOpening();
+        OpenAudio();
     }
 
     /// <summary>
-    /// Opens the window and the fonts only: <see cref="Run"/> opens the rest after the first frame (see
-    /// <see cref="FinishOpening"/>), so the first screen shows sooner.
+    /// Opens the window and the fonts, not the sound device: <see cref="Run"/> opens that after the first
+    /// frame, which shows the silent loading screen sooner.
     /// </summary>
     public void OpenWindow()
     {
@@ -93,6 +93,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         // The loop paces itself (see Run): frames that present nothing must wait too, and raylib's wait spins.
         Raylib.SetTargetFPS(0);
+        _quickClicks = QuickClickWatcher.TryOpen();
 
         var fonts = FontAtlasSet.Load();
         Log.Message($"font: {fonts.Source}");
@@ -109,18 +110,13 @@ public sealed class DesktopHost : IDisposable
             _signals.Add(PosixSignalRegistration.Create(ScreenshotSignal, OnScreenshotSignal));
     }
 
-    /// <summary>
-    /// Opens what the first screen does without, once: the sound device (until then the game plays into the
-    /// null backend; the loading screen is silent) and the watcher of clicks shorter than a frame (it has
-    /// no buttons).
-    /// </summary>
-    public void FinishOpening()
+    /// <summary>Opens the sound device, once; until then the game plays into the null backend.</summary>
+    public void OpenAudio()
     {
-        if (_opened) return;
-        _opened = true;
+        if (_audioOpened) return;
+        _audioOpened = true;
         _audio = RaylibAudioBackend.Open();
         AudioOutput.Backend = _audio;
-        _quickClicks = QuickClickWatcher.TryOpen();
     }
 
     // SIGUSR1 (10 on Linux, 30 on FreeBSD): a raw number, as .NET names no user signals.
@@ -175,7 +171,7 @@ public sealed class DesktopHost : IDisposable
                 Renderer.SharesTexture = sharesTexture;
                 Console.Out.WriteLine(ReadyMarker);
                 Console.Out.Flush();
-                if (!last) FinishOpening();
+                if (!last) OpenAudio();
             }
             if (last) break;
         }
