@@ -24,6 +24,7 @@ public sealed class IdleCpuMeasurement : IMeasurement
         double average, quiet;
         int quietSeconds;
         long presented = 0, frames = 0;
+        var redrawnShares = new List<double>(Seconds * 60);
         using (var host = new DesktopHost(new HostOptions { DataDir = dataDir, Window = (540, 960) }))
         {
             host.Open();
@@ -44,7 +45,11 @@ public sealed class IdleCpuMeasurement : IMeasurement
                 {
                     host.StepFrame();
                     frames++;
-                    if (host.LastFrame.Presented) shown++;
+                    if (host.LastFrame.Presented)
+                    {
+                        shown++;
+                        redrawnShares.Add(host.LastRedrawnPixels / (540.0 * 960.0));
+                    }
                 }
                 process.Refresh();
                 double wall = Stopwatch.GetElapsedTime(before).TotalSeconds;
@@ -70,6 +75,8 @@ public sealed class IdleCpuMeasurement : IMeasurement
             ["unchanged_seconds"] = quietSeconds,
             ["frames"] = frames,
             ["frames_presented"] = presented,
+            ["presented_share_of_window_median"] = redrawnShares.Count > 0 ? Math.Round(redrawnShares.Order().ElementAt(redrawnShares.Count / 2), 3) : null,
+            ["presented_share_of_window_p90"] = redrawnShares.Count > 0 ? Math.Round(redrawnShares.Order().ElementAt(redrawnShares.Count * 9 / 10), 3) : null,
             ["bare_program"] = Math.Round(bareCores, 3),
             ["ratio_average_to_bare"] = Math.Round(average / bareCores, 3),
             ["note"] = $"{Seconds} s of an idle board at 60 frames a second after it settled, hints included; the unchanged " +

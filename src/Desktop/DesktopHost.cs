@@ -99,7 +99,8 @@ public sealed class DesktopHost : IDisposable
         Log.Message($"font: {fonts.Source}");
         _renderer = new RaylibRenderer(fonts) { SharesTexture = !Options.PlainDrawing };
         // Plain drawing redraws the whole window every frame, the reference the kept frame is compared with.
-        if (!Options.PlainDrawing) _kept = new KeptFrame(_renderer);
+        if (!Options.PlainDrawing) _kept = new KeptFrame(_renderer, WindowAreaCopy.TryOpen());
+        Log.Message($"drawing: {WindowAreaCopy.RendererName()}{(_kept?.KeepsInWindow == true ? ", changed areas copied to the window" : "")}");
         Runtime.TextMeasurer = _renderer;
         Runtime.ScreenPixels = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
@@ -221,11 +222,19 @@ public sealed class DesktopHost : IDisposable
         long drawn = Stopwatch.GetTimestamp();
         if (presented)
         {
-            if (screenshot != null) WriteScreenshot(screenshot);
             // EndDrawing's own steps, with the wait for the next frame between showing and polling, as raylib
             // orders them: input is read just before the frame that uses it, not a sleep earlier.
             Rlgl.DrawRenderBatchActive();
-            Raylib.SwapScreenBuffer();
+            if (_kept is { KeepsInWindow: true } kept && kept.Show(whole: _framesUnshown >= ReshowEveryFrames))
+            {
+                // What the window shows, read back from it: a part left out of the copies shows here too.
+                if (screenshot != null) WriteScreenshot(screenshot, kept);
+            }
+            else
+            {
+                if (screenshot != null) WriteScreenshot(screenshot, null);
+                Raylib.SwapScreenBuffer();
+            }
             _framesUnshown = 0;
         }
         else _framesUnshown++;
@@ -243,6 +252,12 @@ public sealed class DesktopHost : IDisposable
     /// <see cref="Run"/> sets it, measurements of uncapped frames leave it off.
     /// </summary>
     public bool PacesFrames { get; set; }
+
+    /// <summary>The window pixels the last <see cref="StepFrame"/> drew again (the whole window without a kept frame).</summary>
+    public RectF LastRedrawn => _kept?.LastChanged ?? new RectF(0f, 0f, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>How many window pixels the last <see cref="StepFrame"/> drew again (the areas inside <see cref="LastRedrawn"/>).</summary>
+    public float LastRedrawnPixels => _kept?.LastChangedPixels ?? (float)Raylib.GetScreenWidth() * Raylib.GetScreenHeight();
 
     /// <summary>What the last <see cref="StepFrame"/> cost, by phase.</summary>
     public FrameCost LastFrame { get; private set; }
@@ -338,11 +353,11 @@ public sealed class DesktopHost : IDisposable
 
     // A screenshot that cannot be written is logged and the run goes on: it is a tool's extra, never
     // a reason to skip the save that follows it.
-    private static void WriteScreenshot(string path)
+    private static void WriteScreenshot(string path, KeptFrame? keptInWindow)
     {
-        // Read the frame before it is presented; TakeScreenshot would drop the folder from the path.
+        // TakeScreenshot would drop the folder from the path.
         Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
+        var image = keptInWindow?.ReadWindow() ?? Raylib.LoadImageFromScreen();
         try
         {
             string? folder = Path.GetDirectoryName(path);

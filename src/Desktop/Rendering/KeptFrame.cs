@@ -11,6 +11,8 @@ namespace Numbloom.Desktop.Rendering;
 /// differing draw covers (in either frame) is cleared and drawn again from the recorded list, and the kept
 /// texture is shown whole. An idle board costs one quad; a wiggling tile costs its own square. Pictures are
 /// drawn at once as the scene asks (they go offscreen) and count as changed whenever they are drawn again.
+/// Where the window can show part of its back buffer (<see cref="WindowAreaCopy"/>), the back buffer is the
+/// kept frame: the changed part is drawn there and only that part is shown, with no texture at all.
 /// </summary>
 public sealed class KeptFrame : IRenderer, IDisposable
 {
@@ -19,6 +21,11 @@ public sealed class KeptFrame : IRenderer, IDisposable
     private const float StraightToWindowShare = 0.35f;
 
     private readonly RaylibRenderer _target;
+    private readonly WindowAreaCopy? _windowCopy;
+    /// <summary>The size of the frame the window's back buffer holds, when it is the kept frame.</summary>
+    private int _keptWidth, _keptHeight;
+    /// <summary>The window size of the last frame shown by copies (0 until the first swap).</summary>
+    private int _shownWidth, _shownHeight;
     private List<Command> _current = new(4096), _previous = new(4096);
     private char[] _currentText = new char[16384], _previousText = new char[16384];
     private int _currentTextLength;
@@ -29,10 +36,20 @@ public sealed class KeptFrame : IRenderer, IDisposable
     private bool _textureStale = true;
     private int _pictureDepth;
 
-    public KeptFrame(RaylibRenderer target) => _target = target;
+    public KeptFrame(RaylibRenderer target, WindowAreaCopy? windowCopy = null)
+    {
+        _target = target;
+        _windowCopy = windowCopy;
+    }
 
     /// <summary>The part of the window drawn again by the last <see cref="Present"/> (empty when nothing changed).</summary>
     public RectF LastChanged { get; private set; }
+
+    /// <summary>Pixels drawn again by the last <see cref="Present"/>: the changed areas, not the box around them.</summary>
+    public float LastChangedPixels => _changed.TotalArea;
+
+    /// <summary>Whether the window's back buffer is the kept frame (frames are shown with <see cref="Show"/>, not swapped).</summary>
+    public bool KeepsInWindow => _windowCopy != null;
 
     public int PixelWidth => _target.PixelWidth;
     public int PixelHeight => _target.PixelHeight;
@@ -187,12 +204,14 @@ public sealed class KeptFrame : IRenderer, IDisposable
         if (PassingThrough) return true;
         int width = _target.PixelWidth, height = _target.PixelHeight;
         var window = new RectF(0f, 0f, width, height);
-        bool sized = _texture.Id != 0 && _texture.Texture.Width == width && _texture.Texture.Height == height;
-        _changed = _previousValid ? Changed().Intersect(window) : window;
-        return _textureStale || !sized || (_changed.Width > 0f && _changed.Height > 0f);
+        bool sized = Sized(width, height);
+        if (_previousValid) FindChanges();
+        else _changed.SetWhole(window);
+        _changed.SnapInside(window);
+        return _textureStale || !sized || _changed.Count > 0;
     }
 
-    private RectF _changed;
+    private readonly ChangedAreas _changed = new();
 
     /// <summary>
     /// Draws what changed into the kept texture and shows it; the window is the target (inside BeginDrawing).
@@ -206,46 +225,103 @@ public sealed class KeptFrame : IRenderer, IDisposable
         var window = new RectF(0f, 0f, width, height);
         if (PassingThrough)
         {
-            // Drawn already; the texture has missed it.
+            // Drawn already; a kept texture has missed it, a kept back buffer holds it whole.
             LastChanged = window;
-            _textureStale = true;
+            _changed.SetWhole(window);
+            KeptWhole(width, height);
             _previousValid = false;
             _busyFrames++;
             return;
         }
-        var changed = _changed;
-        bool sized = _texture.Id != 0 && _texture.Texture.Width == width && _texture.Texture.Height == height;
-        if (changed.Width * changed.Height > StraightToWindowShare * width * height || (!sized && !EnsureTexture(width, height)))
+        bool sized = Sized(width, height);
+        if (_changed.TotalArea > StraightToWindowShare * width * height
+            || (!sized && _windowCopy == null && !EnsureTexture(width, height)))
         {
             Raylib.ClearBackground(RaylibRenderer.ToRay(background));
             Replay(window);
             LastChanged = window;
-            _textureStale = true;
+            _changed.SetWhole(window);
+            KeptWhole(width, height);
             _busyFrames++;
             Swap();
             return;
         }
         _busyFrames = 0;
-        // The clear and the clip cover whole pixels: so must the test of which draws reach them, or an item
-        // touching only the rounded-out edge is cleared away there and leaves a one-pixel seam.
-        changed = WholePixels(changed).Intersect(window);
-        if (_textureStale || !sized) changed = window;
-        LastChanged = changed;
-        if (changed.Width > 0f && changed.Height > 0f)
+        if (_textureStale || !sized) _changed.SetWhole(window);
+        LastChanged = _changed.Bounds;
+        for (int i = 0; i < _changed.Count; i++)
         {
-            _target.BeginKeptFrame(_texture, changed, background);
-            Replay(changed);
-            _target.EndKeptFrame();
+            // Each area is cleared and drawn whole; where two overlap, the second draws the same pixels again.
+            var area = _changed[i];
+            if (_windowCopy != null) _target.BeginWindowArea(area, background);
+            else _target.BeginKeptFrame(_texture, area, background);
+            Replay(area);
+            if (_windowCopy != null) _target.EndWindowArea();
+            else _target.EndKeptFrame();
         }
-        _textureStale = false;
-        _target.DrawKeptFrame(_texture);
+        if (_windowCopy != null) KeptWhole(width, height);
+        else
+        {
+            _textureStale = false;
+            _target.DrawKeptFrame(_texture);
+        }
         Swap();
+    }
+
+    /// <summary>
+    /// Puts the frame on screen after <see cref="Present"/> when the back buffer is the kept frame: only the
+    /// part drawn again, or all of it (a reshow, a screenshot). Raylib's batch must be flushed already.
+    /// </summary>
+    /// <returns>False when the frame must be swapped instead: the window changed size (the GL takes the new size
+    /// of its buffers only at a swap) or a copy failed; the next frame is then drawn whole.</returns>
+    public bool Show(bool whole)
+    {
+        if (_windowCopy == null) throw new InvalidOperationException("The window swaps its buffers; there is nothing to show by parts.");
+        int width = _target.PixelWidth, height = _target.PixelHeight;
+        if (WindowAreaCopy.TakeCopyFailure() || width != _shownWidth || height != _shownHeight)
+        {
+            _shownWidth = width;
+            _shownHeight = height;
+            _keptWidth = _keptHeight = 0;
+            return false;
+        }
+        if (whole)
+        {
+            _windowCopy.Show(0, 0, width, height, height);
+            return true;
+        }
+        for (int i = 0; i < _changed.Count; i++)
+        {
+            var area = _changed[i];
+            _windowCopy.Show((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height, height);
+        }
+        return true;
+    }
+
+    /// <summary>What the window shows (the parts copied to it), when the back buffer is the kept frame.</summary>
+    public Image? ReadWindow() => _windowCopy?.ReadWindow(_target.PixelWidth, _target.PixelHeight);
+
+    private bool Sized(int width, int height) => _windowCopy != null
+        ? _keptWidth == width && _keptHeight == height
+        : _texture.Id != 0 && _texture.Texture.Width == width && _texture.Texture.Height == height;
+
+    /// <summary>The whole frame was drawn straight into the window.</summary>
+    private void KeptWhole(int width, int height)
+    {
+        if (_windowCopy != null)
+        {
+            _keptWidth = width;
+            _keptHeight = height;
+            _textureStale = false;
+        }
+        else _textureStale = true;
     }
 
     /// <summary>Ends a frame that is not presented: nothing changed, so the last frame's record stands.</summary>
     public void Skip()
     {
         LastChanged = default;
+        _changed.Clear();
         Swap();
     }
 
@@ -287,37 +363,74 @@ public sealed class KeptFrame : IRenderer, IDisposable
         _previousValid = true;
     }
 
+    /// <summary>Draws looked ahead for the one a differing draw lines up with again (something came or went between).</summary>
+    private const int Lookahead = 64;
+
     /// <summary>
-    /// The window area the differences between this frame's draws and the last frame's cover. Lists of one
-    /// length are compared draw by draw; otherwise the common head and tail are set aside and all between counts.
+    /// Collects the window areas the differences between this frame's draws and the last frame's cover. The
+    /// lists are lined up in order: equal draws pair off, and where they stop pairing the next few draws of
+    /// each side are searched for where they pair again (draws that came or went); what pairs with nothing
+    /// counts with its bounds. A pixel outside them all is covered by the same draws in the same order, so
+    /// it is unchanged. A clip that comes or goes changes what every draw after it shows: the whole window.
     /// </summary>
-    private RectF Changed()
+    private void FindChanges()
     {
-        var area = new RectF(0f, 0f, 0f, 0f);
+        _changed.Clear();
+        var window = new RectF(0f, 0f, PixelWidth, PixelHeight);
+        float enough = StraightToWindowShare * window.Width * window.Height;
         int count = _current.Count, previousCount = _previous.Count;
-        if (count == previousCount)
+        int i = 0, j = 0;
+        while (i < count && j < previousCount)
         {
-            for (int i = 0; i < count; i++)
+            if (Same(_current[i], _previous[j]))
             {
-                if (Same(_current[i], _previous[i])) continue;
-                area = Union(area, _current[i].Bounds);
-                area = Union(area, _previous[i].Bounds);
+                i++;
+                j++;
+                continue;
             }
-            return area;
+            int came = 0, went = 0;
+            for (int k = 1; k <= Lookahead; k++)
+            {
+                if (i + k < count && Same(_current[i + k], _previous[j])) { came = k; break; }
+                if (j + k < previousCount && Same(_current[i], _previous[j + k])) { went = k; break; }
+            }
+            bool clipChanged;
+            if (came > 0) clipChanged = AddUnpaired(_current, i, came);
+            else if (went > 0) clipChanged = AddUnpaired(_previous, j, went);
+            else
+            {
+                // One draw became another; two clips of other rectangles are covered by their bounds.
+                bool bothClips = _current[i].Kind == Kind.PushClip && _previous[j].Kind == Kind.PushClip;
+                clipChanged = !bothClips && (IsClip(_current[i].Kind) || IsClip(_previous[j].Kind));
+                _changed.Add(_current[i].Bounds);
+                _changed.Add(_previous[j].Bounds);
+                came = went = 1;
+            }
+            if (clipChanged || _changed.TotalArea > enough)
+            {
+                _changed.SetWhole(window);
+                return;
+            }
+            i += came;
+            j += went;
         }
-        int head = 0;
-        while (head < count && head < previousCount && Same(_current[head], _previous[head])) head++;
-        int tail = 0;
-        while (tail < count - head && tail < previousCount - head && Same(_current[count - 1 - tail], _previous[previousCount - 1 - tail])) tail++;
-        for (int i = head; i < count - tail; i++) area = Union(area, _current[i].Bounds);
-        for (int i = head; i < previousCount - tail; i++) area = Union(area, _previous[i].Bounds);
-        // A clip that comes or goes changes what everything after it shows: count the whole window.
-        for (int i = head; i < count - tail; i++)
-            if (_current[i].Kind is Kind.PopClip or Kind.SuspendClip or Kind.ResumeClip) return new RectF(0f, 0f, PixelWidth, PixelHeight);
-        for (int i = head; i < previousCount - tail; i++)
-            if (_previous[i].Kind is Kind.PopClip or Kind.SuspendClip or Kind.ResumeClip) return new RectF(0f, 0f, PixelWidth, PixelHeight);
-        return area;
+        if (AddUnpaired(_current, i, count - i) | AddUnpaired(_previous, j, previousCount - j)) _changed.SetWhole(window);
     }
+
+    /// <summary>Counts draws that pair with nothing; whether a clip was among them.</summary>
+    private bool AddUnpaired(List<Command> list, int from, int length)
+    {
+        bool clip = false;
+        for (int k = from; k < from + length; k++)
+        {
+            var c = list[k];
+            if (IsClip(c.Kind)) clip = true;
+            else _changed.Add(c.Bounds);
+        }
+        return clip;
+    }
+
+    private static bool IsClip(Kind kind) => kind is Kind.PushClip or Kind.PopClip or Kind.SuspendClip or Kind.ResumeClip;
 
     private bool Same(in Command a, in Command b)
     {
@@ -345,21 +458,7 @@ public sealed class KeptFrame : IRenderer, IDisposable
         && a.InnerRatio == b.InnerRatio && a.StartAngle == b.StartAngle && a.FillMethod == b.FillMethod
         && a.FillAmount == b.FillAmount;
 
-    private static RectF WholePixels(RectF r)
-    {
-        float x0 = MathF.Floor(r.X), y0 = MathF.Floor(r.Y);
-        return new RectF(x0, y0, MathF.Ceiling(r.XMax) - x0, MathF.Ceiling(r.YMax) - y0);
-    }
-
     private static RectF Grow(RectF r, float by) => new(r.X - by, r.Y - by, r.Width + 2f * by, r.Height + 2f * by);
-
-    private static RectF Union(RectF a, RectF b)
-    {
-        if (a.Width <= 0f || a.Height <= 0f) return b;
-        if (b.Width <= 0f || b.Height <= 0f) return a;
-        float x0 = MathF.Min(a.X, b.X), y0 = MathF.Min(a.Y, b.Y);
-        return new RectF(x0, y0, MathF.Max(a.XMax, b.XMax) - x0, MathF.Max(a.YMax, b.YMax) - y0);
-    }
 
     private static bool Overlaps(RectF a, RectF b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 

@@ -94,6 +94,25 @@ public sealed unsafe partial class RaylibRenderer
         Raylib.ClearBackground(ToRay(background));
     }
 
+    /// <summary>
+    /// Starts drawing into the window again only inside <paramref name="changed"/>, cleared to
+    /// <paramref name="background"/> first: the window's back buffer is itself the kept frame.
+    /// </summary>
+    public void BeginWindowArea(RectF changed, EngineColor background)
+    {
+        _baseClip = changed;
+        RemoveScissor();
+        Raylib.ClearBackground(ToRay(background));
+    }
+
+    public void EndWindowArea()
+    {
+        Raylib.EndScissorMode();
+        _baseClip = null;
+        _clips.Clear();
+        _suspendDepth = 0;
+    }
+
     public void EndKeptFrame()
     {
         Raylib.EndScissorMode();
