@@ -1,5 +1,6 @@
 using Numbloom.Desktop;
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
 
 namespace Numbloom.Bench;
@@ -201,10 +202,10 @@ public sealed class MemoryAcrossGamesMeasurement : IMeasurement
         var host = new DesktopHost(new HostOptions { DataDir = dataDir, Window = (540, 960), FixedStep = true });
         host.Open();
         var session = GameSession.StartOn(host.Runtime, () => host.StepFrame());
-        // The sounds (some 6 MB of samples) are made on a worker and often land while the games run; wait for
+        // The sounds (some 3 MB of samples) are made on a worker and often land while the games run; wait for
         // them, or their arrival reads as growth across the games.
         SoundBank.warmUp().Wait();
-        (long rss, long managed) atFirst = default;
+        Snapshot atFirst = default;
         long peakRss = 0;
         int moves = 0, played = 0;
         for (int game = 1; game <= Games; game++)
@@ -212,9 +213,9 @@ public sealed class MemoryAcrossGamesMeasurement : IMeasurement
             moves += Play(session);
             played++;
             peakRss = Math.Max(peakRss, Environment.WorkingSet);
-            if (game == FirstCounted) atFirst = Snapshot();
+            if (game == FirstCounted) atFirst = Snapshot.Take();
         }
-        var atLast = Snapshot();
+        var atLast = Snapshot.Take();
         var atlas = host.Renderer.Atlas;
         int refills = atlas.Refills;
         host.Dispose();
@@ -238,10 +239,13 @@ public sealed class MemoryAcrossGamesMeasurement : IMeasurement
             ["goal_over_bare"] = 30,
             ["managed_at_game_10"] = Mb(atFirst.managed),
             ["managed_at_game_100"] = Mb(atLast.managed),
-            ["managed_committed_at_game_100"] = Mb(GC.GetGCMemoryInfo().TotalCommittedBytes),
+            ["managed_committed_at_game_100"] = Mb(atLast.committed),
+            ["native_heap_at_game_10"] = atFirst.native < 0 ? null : Mb(atFirst.native),
+            ["native_heap_at_game_100"] = atLast.native < 0 ? null : Mb(atLast.native),
             ["atlas_refills"] = refills,
             ["note"] = "the window program at 540 x 960 with --fixed-step, frame cap off; each game is a reload of the game scene and " +
-                       $"{MovesPerGame} taps that change the board; managed heap after a full collection; the bare program after 3 s",
+                       $"{MovesPerGame} taps that change the board; managed heap after a full collection (committed: what the collector holds from the system); " +
+                       "native heap: malloc's blocks in use (glibc), textures of a software rasteriser included; the bare program after 3 s",
         };
     }
 
@@ -265,10 +269,37 @@ public sealed class MemoryAcrossGamesMeasurement : IMeasurement
         return changed;
     }
 
-    private static (long rss, long managed) Snapshot()
+    private readonly record struct Snapshot(long rss, long managed, long committed, long native)
     {
-        long managed = GC.GetTotalMemory(forceFullCollection: true);
-        return (Environment.WorkingSet, managed);
+        public static Snapshot Take()
+        {
+            long managed = GC.GetTotalMemory(forceFullCollection: true);
+            return new Snapshot(Environment.WorkingSet, managed, GC.GetGCMemoryInfo().TotalCommittedBytes, NativeHeapInUse());
+        }
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MallocInfo
+    {
+        public nuint arena, ordblks, smblks, hblks, hblkhd, usmblks, fsmblks, uordblks, fordblks, keepcost;
+    }
+
+    [DllImport("libc", EntryPoint = "mallinfo2")]
+    private static extern MallocInfo mallinfo2();
+
+    /// <summary>Bytes malloc has handed out and not had back (heap and mapped blocks), or -1 without glibc.</summary>
+    private static long NativeHeapInUse()
+    {
+        if (!OperatingSystem.IsLinux()) return -1;
+        try
+        {
+            var info = mallinfo2();
+            return (long)(info.uordblks + info.hblkhd);
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return -1;
+        }
     }
 
     private static double Mb(long bytes) => Math.Round(bytes / (1024.0 * 1024.0), 1);

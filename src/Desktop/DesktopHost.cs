@@ -80,6 +80,9 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     public void OpenWindow()
     {
+        // Before the driver starts its threads and makes its first textures.
+        NativeHeap.Configure();
+        Runtime.SceneLoaded += _ => NativeHeap.Trim();
         // Found while the window opens.
         FontLocator.StartLookup();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -103,7 +106,6 @@ public sealed class DesktopHost : IDisposable
         Log.Message($"drawing: {WindowAreaCopy.RendererName()}{(_kept?.KeepsInWindow == true ? ", changed areas copied to the window" : "")}");
         Runtime.TextMeasurer = _renderer;
         Runtime.ScreenPixels = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-
 
         foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
             _signals.Add(PosixSignalRegistration.Create(signal, OnTerminationSignal));

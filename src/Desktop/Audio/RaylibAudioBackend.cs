@@ -19,7 +19,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private readonly Dictionary<int, Voice> _voices = new();
     private readonly List<int> _finished = new();
     private readonly Stack<Voice> _spareVoices = new();
-    private readonly float[] _chunk = new float[StreamChunkFrames];
+    private readonly short[] _chunk = new short[StreamChunkFrames];
     // What SuspendAll stopped, so ResumeAll starts exactly those again.
     private readonly List<Voice> _suspendedVoices = new();
     private readonly List<Sound> _suspendedOneShots = new();
@@ -65,7 +65,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         v.Cursor = 0;
         if (loop)
         {
-            v.Stream = Raylib.LoadAudioStream(AudioClip.SampleRate, 32, 1);
+            v.Stream = Raylib.LoadAudioStream(AudioClip.SampleRate, 16, 1);
             Raylib.SetAudioStreamVolume(v.Stream, volume);
             Raylib.SetAudioStreamPitch(v.Stream, pitch);
             // Prime both halves of the stream's buffer before it starts.
@@ -192,7 +192,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     private void Feed(Voice v)
     {
-        var samples = v.Clip.Samples;
+        var samples = v.Clip.Pcm;
         if (samples.Length == 0) { Array.Clear(_chunk); }
         else
         {
@@ -202,19 +202,19 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
                 if (++v.Cursor == samples.Length) v.Cursor = 0;
             }
         }
-        fixed (float* data = _chunk) Raylib.UpdateAudioStream(v.Stream, data, _chunk.Length);
+        fixed (short* data = _chunk) Raylib.UpdateAudioStream(v.Stream, data, _chunk.Length);
     }
 
     private Sound SoundFor(AudioClip clip)
     {
         if (_sounds.TryGetValue(clip, out var sound)) return sound;
-        fixed (float* data = clip.Samples)
+        fixed (short* data = clip.Pcm)
         {
             var wave = new Wave
             {
                 SampleCount = (uint)clip.SampleCount,
                 SampleRate = AudioClip.SampleRate,
-                SampleSize = 32,
+                SampleSize = 16,
                 Channels = 1,
                 Data = data,
             };

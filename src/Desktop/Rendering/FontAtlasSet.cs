@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Numbloom.Engine;
 using Raylib_cs;
 
@@ -139,9 +140,7 @@ public sealed unsafe class FontAtlasSet : IDisposable
             int used = 0;
             for (int i = 0; i < codepoints.Length; i++) used = Math.Max(used, (int)MathF.Ceiling(recs[i].Y + recs[i].Height) + GlyphPadding);
             if (used > 0 && used < atlas.Height) Raylib.ImageCrop(ref atlas, new Rectangle(0, 0, atlas.Width, used));
-            byte* pixels = (byte*)atlas.Data;
-            for (int i = 0, count = atlas.Width * atlas.Height * 2; i < count; i += 2) pixels[i] = pixels[i + 1];
-            var texture = Raylib.LoadTextureFromImage(atlas);
+            var texture = LoadCoverage(ref atlas);
             Raylib.UnloadImage(atlas);
             Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
             return new Font
@@ -150,6 +149,52 @@ public sealed unsafe class FontAtlasSet : IDisposable
                 Texture = texture, Recs = recs, Glyphs = glyphs,
             };
         }
+    }
+
+    /// <summary>
+    /// The atlas as a texture whose every channel reads its coverage (premultiplied white). Stored as one byte
+    /// a texel, the alpha channel drawn from the red one, it takes half the memory of grey plus alpha; where
+    /// the texture's channels cannot be rerouted it is grey plus alpha with the grey set to the coverage.
+    /// </summary>
+    private static Texture2D LoadCoverage(ref Image atlas)
+    {
+        byte* pixels = (byte*)atlas.Data;
+        int texels = atlas.Width * atlas.Height;
+        var setParameter = TextureParameterSetter();
+        if (setParameter == null)
+        {
+            for (int i = 0; i < texels * 2; i += 2) pixels[i] = pixels[i + 1];
+            return Raylib.LoadTextureFromImage(atlas);
+        }
+        // Each texel's alpha moves down to its index; the write never overtakes the read.
+        for (int i = 0; i < texels; i++) pixels[i] = pixels[2 * i + 1];
+        atlas.Format = PixelFormat.UncompressedGrayscale;
+        var texture = Raylib.LoadTextureFromImage(atlas);
+        const int texture2D = 0x0DE1, swizzleAlpha = 0x8E45, red = 0x1903;
+        Rlgl.EnableTexture(texture.Id);
+        setParameter(texture2D, swizzleAlpha, red);
+        Rlgl.DisableTexture();
+        return texture;
+    }
+
+    private static bool _setterLooked;
+    private static delegate* unmanaged<int, int, int, void> _setter;
+
+    /// <summary>glTexParameteri through raylib's own GL loader (filled once a window is open), or null where it is not exported.</summary>
+    private static delegate* unmanaged<int, int, int, void> TextureParameterSetter()
+    {
+        if (_setterLooked) return _setter;
+        _setterLooked = true;
+        try
+        {
+            var raylib = NativeLibrary.Load(Raylib.NativeLibName, typeof(Raylib).Assembly, null);
+            if (NativeLibrary.TryGetExport(raylib, "glad_glTexParameteri", out var slot))
+                _setter = (delegate* unmanaged<int, int, int, void>)*(nint*)slot;
+        }
+        catch (DllNotFoundException)
+        {
+        }
+        return _setter;
     }
 
     /// <summary>Premultiplies a texture that only exists on the GPU (raylib's built-in font).</summary>
@@ -275,6 +320,9 @@ public static class FontLocator
 {
     private static readonly string[] Patterns = { "DejaVu Sans:bold", "Liberation Sans:bold", "sans-serif:bold" };
 
+    /// <summary>The well-known paths that are the first pattern's font (DejaVu Sans Bold).</summary>
+    private const int FirstChoicePaths = 3;
+
     private static readonly string[] WellKnownPaths =
     {
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
@@ -288,16 +336,25 @@ public static class FontLocator
     private static Task<string?>? _preferredLookup;
 
     /// <summary>
-    /// Asks fontconfig for the preferred font on a worker, so the answer (a process of its own, tens of
-    /// milliseconds) is there by the time the window is open; the next <see cref="Candidates"/> takes it.
+    /// Where the first choice is not in its usual places, asks fontconfig for the preferred font on a worker,
+    /// so the answer (a process of its own, tens of milliseconds) is there by the time the window is open;
+    /// the next <see cref="Candidates"/> takes it.
     /// </summary>
-    public static void StartLookup() => _preferredLookup ??= Task.Run(() => AskFontconfig(Patterns[0]));
+    public static void StartLookup()
+    {
+        if (WellKnownPaths.Take(FirstChoicePaths).Any(IsTrueType)) return;
+        _preferredLookup ??= Task.Run(() => AskFontconfig(Patterns[0]));
+    }
 
     /// <summary>Existing .ttf files in order of preference, without repeats.</summary>
     public static IEnumerable<string> Candidates()
     {
         var seen = new HashSet<string>();
         var started = Interlocked.Exchange(ref _preferredLookup, null);
+        // The first choice where it is usually installed is what fontconfig would answer for it; finding it
+        // there spares a child process, and the process machinery (a few megabytes of code) it loads.
+        foreach (var path in WellKnownPaths.Take(FirstChoicePaths))
+            if (IsTrueType(path) && seen.Add(path)) yield return path;
         foreach (var pattern in Patterns)
         {
             var path = started != null && pattern == Patterns[0] ? started.GetAwaiter().GetResult() : AskFontconfig(pattern);

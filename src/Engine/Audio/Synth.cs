@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Numbloom.Engine.Audio;
 
@@ -67,7 +68,9 @@ public sealed class Synth
     private const int SampleRate = AudioClip.SampleRate;
 
     private readonly int _loopSamples;
-    private float[] _buffer;
+    // The tones are kept and mixed once the clip's length is known: mixing as they came grew a buffer by
+    // doubling, and every outgrown one left a hole in the large-object heap for the rest of the run.
+    private readonly List<(Tone Tone, int Start, int Held, int Total)> _tones = new();
     private int _length;
 
     /// <summary>
@@ -78,7 +81,6 @@ public sealed class Synth
     public Synth(float loopLengthSeconds = 0f)
     {
         _loopSamples = loopLengthSeconds > 0f ? Math.Max(1, (int)MathF.Round(loopLengthSeconds * SampleRate)) : 0;
-        _buffer = new float[_loopSamples > 0 ? _loopSamples : SampleRate / 2];
         _length = _loopSamples;
     }
 
@@ -94,8 +96,13 @@ public sealed class Synth
         int held = Math.Max(0, (int)MathF.Round(tone.Duration * SampleRate));
         int total = held + Math.Max(0, (int)MathF.Round(tone.Envelope.Release * SampleRate));
         if (total == 0) return this;
-        if (_loopSamples == 0) EnsureLength(start + total);
+        if (_loopSamples == 0) _length = Math.Max(_length, start + total);
+        _tones.Add((tone, start, held, total));
+        return this;
+    }
 
+    private void Mix(Span<float> buffer, in Tone tone, int start, int held, int total)
+    {
         float heldSeconds = held / (float)SampleRate;
         double frequency = Math.Max(0f, tone.Frequency);
         // A slide is exponential, so it sounds even across octaves.
@@ -122,13 +129,12 @@ public sealed class Synth
             float level = tone.Envelope.LevelAt(i / (float)SampleRate, heldSeconds) * tone.Volume;
             int at = start + i;
             if (_loopSamples > 0) at %= _loopSamples;
-            _buffer[at] += value * level;
+            buffer[at] += value * level;
 
             phase += step;
             phase -= Math.Floor(phase);
             frequency *= slideStep;
         }
-        return this;
     }
 
     /// <summary>
@@ -167,23 +173,28 @@ public sealed class Synth
     }
 
     /// <summary>The clip of everything mixed so far.</summary>
-    public AudioClip ToClip(string name)
+    public unsafe AudioClip ToClip(string name)
     {
-        var samples = _buffer.AsSpan(0, _length).ToArray();
-        float peak = 0f;
-        foreach (float s in samples) peak = MathF.Max(peak, MathF.Abs(s));
-        if (peak > 1f)
+        // The float mix lives outside the managed heap only while the clip is made: on the large-object heap
+        // each one would leave a hole between the clips that stay.
+        float* mix = (float*)NativeMemory.AllocZeroed((nuint)Math.Max(1, _length), sizeof(float));
+        try
         {
-            float scale = 0.98f / peak;
-            for (int i = 0; i < samples.Length; i++) samples[i] *= scale;
+            var samples = new Span<float>(mix, _length);
+            foreach (var (tone, start, held, total) in _tones) Mix(samples, tone, start, held, total);
+            float peak = 0f;
+            foreach (float s in samples) peak = MathF.Max(peak, MathF.Abs(s));
+            if (peak > 1f)
+            {
+                float scale = 0.98f / peak;
+                for (int i = 0; i < samples.Length; i++) samples[i] *= scale;
+            }
+            return new AudioClip(name, samples);
         }
-        return new AudioClip(name, samples);
-    }
-
-    private void EnsureLength(int samples)
-    {
-        if (samples > _buffer.Length) Array.Resize(ref _buffer, Math.Max(samples, _buffer.Length * 2));
-        _length = Math.Max(_length, samples);
+        finally
+        {
+            NativeMemory.Free(mix);
+        }
     }
 
     private static bool TryParseNote(string note, out int midi)

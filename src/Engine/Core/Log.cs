@@ -112,6 +112,34 @@ public static class Log
 
     private static string Tag(LogLevel level) => level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
 
+    // Lines are put together in one buffer kept under the gate: a line written in the middle of play makes no garbage.
+    private static char[] _line = new char[256];
+
+    /// <summary>"[TAG] text", after the time and a space when <paramref name="stamped"/>.</summary>
+    private static ReadOnlySpan<char> Compose(LogLevel level, string text, bool stamped)
+    {
+        const string stamp = "yyyy-MM-dd HH:mm:ss.fff";
+        int needed = stamp.Length + 32 + text.Length;
+        if (_line.Length < needed) _line = new char[Math.Max(needed, 2 * _line.Length)];
+        var line = _line.AsSpan();
+        int n = 0;
+        if (stamped)
+        {
+#pragma warning disable RS0030 // log lines carry the machine's time, whatever clock a test gives the game
+            if (!DateTime.Now.TryFormat(line, out n, stamp)) n = 0;
+#pragma warning restore RS0030
+            line[n++] = ' ';
+        }
+        line[n++] = '[';
+        string tag = Tag(level);
+        tag.CopyTo(line[n..]);
+        n += tag.Length;
+        line[n++] = ']';
+        line[n++] = ' ';
+        text.CopyTo(line[n..]);
+        return line[..(n + text.Length)];
+    }
+
     private static void ToTerminal(LogLevel level, string text)
     {
         try
@@ -119,16 +147,14 @@ public static class Log
 #pragma warning disable RS0030 // the log is the terminal's one writer
             var writer = level == LogLevel.Message ? Console.Out : Console.Error;
 #pragma warning restore RS0030
-            writer.WriteLine($"[{Tag(level)}] {text}");
+            writer.WriteLine(Compose(level, text, stamped: false));
         }
         catch (Exception) { /* no terminal to tell */ }
     }
 
     private static void ToFile(LogLevel level, string text)
     {
-#pragma warning disable RS0030 // log lines carry the machine's time, whatever clock a test gives the game
-        string line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{Tag(level)}] {text}";
-#pragma warning restore RS0030
+        var line = Compose(level, text, stamped: true);
         try
         {
             if (_fileBytes >= PrivateFiles.RollOverBytes)

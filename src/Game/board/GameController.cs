@@ -324,6 +324,6 @@ public sealed partial class GameController : Component
     {
         if (!isRdmEnabled) return;
         if (!AdManager.isRewardedAdReady()) return;
-        if (CanvasGlobal.instanceTransform is { } canvas) Templates.Instantiate(FlyingGift.TEMPLATE, canvas);
+        if (CanvasGlobal.instanceTransform is { } canvas) FlyingGift.launch(canvas);
     }
 }

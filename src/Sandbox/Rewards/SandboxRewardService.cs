@@ -53,6 +53,7 @@ public sealed class SandboxRewardService : IRewardService, IDisposable
     private readonly RewardServiceOptions _options;
     private readonly Random _random;
     private readonly Dictionary<string, DateTime> _lastShown = new();
+    private readonly List<CollectDecision> _refusals = new();
     private readonly Dictionary<string, IReadOnlyList<RedeemItem>> _items = new();
     private RewardPolicy? _policy;
     private RewardLedger? _ledger;
@@ -199,8 +200,16 @@ public sealed class SandboxRewardService : IRewardService, IDisposable
         }
     }
 
-    private static CollectDecision notShown(string currencyName, string reason) =>
-        new(currencyName, true, false, reason, CollectMode.Direct, 0, 0f, 0);
+    // The game asks on every move that earns a moment, and most are refused (a cool-down): each refusal is
+    // made once per currency and reason, not once per move.
+    private CollectDecision notShown(string currencyName, string reason)
+    {
+        for (int i = 0; i < _refusals.Count; i++)
+            if (_refusals[i].currency == currencyName && _refusals[i].reason == reason) return _refusals[i];
+        var refusal = new CollectDecision(currencyName, true, false, reason, CollectMode.Direct, 0, 0f, 0);
+        _refusals.Add(refusal);
+        return refusal;
+    }
 
     public bool collectCash(CollectDecision decision)
     {

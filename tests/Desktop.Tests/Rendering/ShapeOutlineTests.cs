@@ -3,7 +3,7 @@ using Numbloom.Desktop.Rendering;
 using Numbloom.Engine;
 using Xunit;
 
-namespace Numbloom.Desktop.Tests;
+namespace Numbloom.Desktop.Tests.Rendering;
 
 public sealed class ShapeOutlineTests
 {

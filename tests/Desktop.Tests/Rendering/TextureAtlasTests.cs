@@ -1,7 +1,7 @@
 using Numbloom.Desktop.Rendering;
 using Xunit;
 
-namespace Numbloom.Desktop.Tests;
+namespace Numbloom.Desktop.Tests.Rendering;
 
 public sealed class TextureAtlasTests
 {

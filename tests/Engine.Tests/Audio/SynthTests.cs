@@ -7,6 +7,14 @@ public sealed class SynthTests
 {
     private const int Rate = AudioClip.SampleRate;
 
+    /// <summary>The clip's samples in -1..1.</summary>
+    private static ReadOnlySpan<float> Floats(AudioClip clip)
+    {
+        var samples = new float[clip.SampleCount];
+        for (int i = 0; i < samples.Length; i++) samples[i] = clip.SampleAt(i);
+        return samples;
+    }
+
     private static int ZeroCrossings(ReadOnlySpan<float> s)
     {
         int n = 0;
@@ -54,10 +62,10 @@ public sealed class SynthTests
     public void Oscillators_have_their_shape_and_pitch(Waveform wave, float rms)
     {
         var clip = Synth.Render("tone", new Tone(wave, 441f, 1f) { Envelope = Envelope.Flat, Volume = 0.5f });
-        var steady = clip.Samples.Slice(Rate / 10, Rate / 2);
+        var steady = Floats(clip).Slice(Rate / 10, Rate / 2);
 
         Assert.Equal(0.5f * rms, Rms(steady), 0.02f);
-        Assert.InRange(Peak(clip.Samples), 0.3f, 0.56f);
+        Assert.InRange(Peak(Floats(clip)), 0.3f, 0.56f);
         // 441 Hz: two sign changes per period, 0.5 s of steady tone.
         Assert.InRange(ZeroCrossings(steady), 437, 445);
     }
@@ -96,8 +104,8 @@ public sealed class SynthTests
     public void Pitch_slide_sweeps_from_start_to_end_frequency()
     {
         var clip = Synth.Render("whoosh", new Tone(Waveform.Sine, 200f, 1f) { EndFrequency = 800f, Envelope = Envelope.Flat });
-        var head = clip.Samples[..(Rate / 10)];
-        var tail = clip.Samples[^(Rate / 10)..];
+        var head = Floats(clip)[..(Rate / 10)];
+        var tail = Floats(clip)[^(Rate / 10)..];
         // About 207 Hz over the first tenth of a second, about 780 Hz over the last.
         Assert.InRange(ZeroCrossings(head), 38, 44);
         Assert.InRange(ZeroCrossings(tail), 150, 160);
@@ -111,19 +119,19 @@ public sealed class SynthTests
         var b = Synth.Render("b", tone);
         var c = Synth.Render("c", tone with { NoiseSeed = 7 });
 
-        Assert.True(a.Samples.SequenceEqual(b.Samples));
-        Assert.False(a.Samples.SequenceEqual(c.Samples));
+        Assert.True(Floats(a).SequenceEqual(Floats(b)));
+        Assert.False(Floats(a).SequenceEqual(Floats(c)));
         double mean = 0;
-        foreach (float v in a.Samples) mean += v;
+        foreach (float v in Floats(a)) mean += v;
         Assert.InRange(mean / a.SampleCount, -0.02, 0.02);
-        Assert.InRange(Rms(a.Samples), 0.5f, 0.63f);
+        Assert.InRange(Rms(Floats(a)), 0.5f, 0.63f);
     }
 
     [Fact]
     public void Low_noise_holds_each_level_for_a_period()
     {
         var clip = Synth.Render("rumble", new Tone(Waveform.Noise, 100f, 0.2f) { Envelope = new Envelope(0f, 0f, 1f, 0f) });
-        var period = clip.Samples.Slice(Rate / 100 * 3 + 5, Rate / 100 - 10);
+        var period = Floats(clip).Slice(Rate / 100 * 3 + 5, Rate / 100 - 10);
         foreach (float v in period) Assert.Equal(period[0], v);
     }
 
@@ -134,9 +142,9 @@ public sealed class SynthTests
         var clip = new Synth().Add(tone).Add(tone, atSeconds: 0.1f).Add(tone, atSeconds: 0.3f).ToClip("mix");
 
         Assert.InRange(clip.SampleCount, Rate / 2 - 1, Rate / 2 + 1);
-        Assert.True(Peak(clip.Samples) <= 1f);
+        Assert.True(Peak(Floats(clip)) <= 1f);
         // Where two sounds overlap the mix is louder than where one plays alone.
-        Assert.True(Rms(clip.Samples.Slice(Rate / 10 + 100, 2000)) > 1.5f * Rms(clip.Samples.Slice(Rate * 2 / 10 + 100, 2000)));
+        Assert.True(Rms(Floats(clip).Slice(Rate / 10 + 100, 2000)) > 1.5f * Rms(Floats(clip).Slice(Rate * 2 / 10 + 100, 2000)));
     }
 
     [Fact]
@@ -147,8 +155,8 @@ public sealed class SynthTests
         var clip = synth.ToClip("loop");
 
         Assert.Equal(Rate, clip.SampleCount);
-        Assert.True(Rms(clip.Samples[..(Rate / 10)]) > 0.5f);
-        Assert.Equal(0f, Rms(clip.Samples.Slice(Rate / 2, Rate / 10)));
+        Assert.True(Rms(Floats(clip)[..(Rate / 10)]) > 0.5f);
+        Assert.Equal(0f, Rms(Floats(clip).Slice(Rate / 2, Rate / 10)));
     }
 
     [Fact]
@@ -160,8 +168,8 @@ public sealed class SynthTests
         var clip = synth.ToClip("melody");
 
         Assert.Equal(1f, end, 0.0001f);
-        Assert.InRange(ZeroCrossings(clip.Samples.Slice(Rate / 20, Rate / 10)), 86, 90);          // A4 at 440 Hz
-        Assert.Equal(0f, Rms(clip.Samples.Slice(Rate * 30 / 100, Rate / 10)));                    // the rest
-        Assert.InRange(ZeroCrossings(clip.Samples.Slice(Rate * 60 / 100, Rate / 10)), 174, 178);  // A5 at 880 Hz
+        Assert.InRange(ZeroCrossings(Floats(clip).Slice(Rate / 20, Rate / 10)), 86, 90);          // A4 at 440 Hz
+        Assert.Equal(0f, Rms(Floats(clip).Slice(Rate * 30 / 100, Rate / 10)));                    // the rest
+        Assert.InRange(ZeroCrossings(Floats(clip).Slice(Rate * 60 / 100, Rate / 10)), 174, 178);  // A5 at 880 Hz
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Numbloom.Engine;
 using Numbloom.Engine.Hosting;
 using Numbloom.Engine.Storage;
+using Numbloom.Game.Tests.Support;
 
 namespace Numbloom.Game.Tests.Board;
 

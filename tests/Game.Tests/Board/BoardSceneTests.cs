@@ -1,4 +1,5 @@
 using Numbloom.Engine.UI;
+using Numbloom.Game.Tests.Support;
 using Xunit;
 
 namespace Numbloom.Game.Tests.Board;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Numbloom.Engine;
+using Numbloom.Game.Tests.Support;
 using Xunit;
 
 namespace Numbloom.Game.Tests.Board;

@@ -1,4 +1,4 @@
-using Numbloom.Game.Tests.Shell;
+using Numbloom.Game.Tests.Shell.Audio;
 using Xunit;
 
 namespace Numbloom.Game.Tests.Board;

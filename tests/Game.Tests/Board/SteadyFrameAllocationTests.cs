@@ -1,4 +1,7 @@
 using System.Numerics;
+using Numbloom.Engine;
+using Numbloom.Engine.Storage;
+using Numbloom.Game.Tests.Rewards.Cash;
 using Xunit;
 
 namespace Numbloom.Game.Tests.Board;
@@ -159,6 +162,107 @@ public sealed class SteadyFrameAllocationTests
         Assert.Equal(5, c.life);
         Assert.True(c.score > 0);
         Assert.Equal(c.score, f.Hud.lastScore);
+    }
+
+    /// <summary>
+    /// The game with its cash features on, the sandbox reward service deciding and the log going to a file, as
+    /// in play. The free first cards count as paid, so only the moments of the moves are asked for.
+    /// </summary>
+    private static CashFixture CashBoard(string logFolder)
+    {
+        var f = new CashFixture(beforeLoad: cash =>
+        {
+            GameServices.rewardService = cash.Popups.RewardService;
+            foreach (var key in new[]
+                     {
+                         CurrencyHelper.KEY_FREE_CARD_PP, CurrencyHelper.KEY_FREE_CARD_AM,
+                         CurrencyHelper.KEY_FREE_CARD_PP_CREDITED, CurrencyHelper.KEY_FREE_CARD_AM_CREDITED,
+                     })
+                Prefs.SetInt(key, 1);
+        });
+        Assert.True(f.Controller.isRdmEnabled, "the cash features are off");
+        Assert.True(Log.OpenFile(logFolder));
+        return f;
+    }
+
+    private static void CloseCards(CashFixture f)
+    {
+        if (!f.CardShown) return;
+        f.Card!.Close();
+        f.Advance(1);
+    }
+
+    [Fact]
+    public void Moves_whose_cash_moments_are_refused_allocate_nothing_per_frame_once_warmed_up()
+    {
+        var logFolder = Directory.CreateTempSubdirectory("steady-frame-log-");
+        const string coolDown = "fail to pop.reason is:cool down";
+        int refusals = 0;
+        Action<LogLevel, string> sink = (_, text) => { if (text == coolDown) refusals++; };
+        Log.AddSink(sink);
+        try
+        {
+            using var f = CashBoard(logFolder.FullName);
+            var c = f.Controller;
+            c.currentReached = 40;
+            // The fixture keeps every log line: room for them all, or its list grows in the middle of a move.
+            f.Messages.Capacity = 1000;
+            // Round 0 shows the merge card, whose cool-down then refuses every later four merge: the measured
+            // rounds end well inside it, so no card opens while they run.
+            for (int round = 0; round < 6; round++)
+            {
+                _measuring = round >= 2;
+                int before = refusals;
+                c.swapCountToDropCellPP = GameController.MAX_SWAPCOUNT_TO_DROP_CELL_PP;
+                PlayPlainMove(f.Board, $"round {round}: four merge", FourInARow, 4, 0);
+                if (round == 0) Assert.True(f.CardShown, "the first four merge shows no card");
+                else Assert.Equal(before + 1, refusals);
+                CloseCards(f);
+                c.swapCountToDropCellPP = GameController.MAX_SWAPCOUNT_TO_DROP_CELL_PP;
+                PlayPlainMove(f.Board, $"round {round}: three merge", ThreeInARow, 4, 0);
+                Frames(f.Board, $"round {round}: idle", 1);
+            }
+            Assert.Empty(_allocations);
+            Assert.Contains(coolDown, File.ReadAllText(Path.Combine(logFolder.FullName, Log.FileName)));
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+            Log.CloseFile();
+            logFolder.Delete(recursive: true);
+        }
+    }
+
+    private static bool GiftFlying()
+    {
+        var canvas = CanvasGlobal.instanceTransform!;
+        for (int i = 0; i < canvas.ChildCount; i++)
+            if (canvas.Children[i] is { Name: FlyingGift.NODE_NAME, IsDestroyed: false, ActiveSelf: true }) return true;
+        return false;
+    }
+
+    [Fact]
+    public void The_flying_gift_flies_again_without_allocating()
+    {
+        var logFolder = Directory.CreateTempSubdirectory("steady-frame-log-");
+        try
+        {
+            using var f = CashBoard(logFolder.FullName);
+            f.StartAds();
+            // A gift comes every 30 s and is gone 20 s later: after 52 s the first one has come and gone.
+            f.Advance(52);
+            Assert.False(GiftFlying(), "the first gift is still flying");
+            _measuring = true;
+            for (int i = 0; i < 15 * 60 && !GiftFlying(); i++) Frame(f.Board, $"waiting for the next gift, frame {i}");
+            Assert.True(GiftFlying(), "no second gift came");
+            Frames(f.Board, "the gift's next flight", 1);
+            Assert.Empty(_allocations);
+        }
+        finally
+        {
+            Log.CloseFile();
+            logFolder.Delete(recursive: true);
+        }
     }
 
     [Fact]

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Numbloom.Engine;
-using Numbloom.Game.Tests.Cash;
+using Numbloom.Game.Tests.Rewards.Cash;
 using Xunit;
 
 namespace Numbloom.Game.Tests.Rewards;
@@ -52,7 +52,7 @@ public sealed class FlyingGiftLaneTests : IDisposable
         Assert.NotNull(gift);
         var pointer = _f.Popups.Runtime.Pointer;
         bool giftTappable = false;
-        for (int step = 0; !gift!.IsDestroyed; step++)
+        for (int step = 0; gift!.ActiveSelf; step++)
         {
             foreach (var point in targets)
                 Assert.False(UnderGift(pointer.Raycast(point)), $"the gift catches a tap at {point} after {step * 0.2:0.0} s");

@@ -1,5 +1,6 @@
 using Numbloom.Engine;
-using Numbloom.Game.Tests.GameOver;
+using Numbloom.Game.Tests.Support;
+using Numbloom.Game.Tests.Ui.GameOver;
 using Xunit;
 
 namespace Numbloom.Game.Tests.Rewards;
@@ -71,7 +72,7 @@ public sealed class MilestoneAndGiftTests : IDisposable
         var canvas = CanvasGlobal.instanceTransform!;
         int count = 0;
         for (int i = 0; i < canvas.ChildCount; i++)
-            if (canvas.Children[i].Name == "FlyingGift" && !canvas.Children[i].IsDestroyed) count++;
+            if (canvas.Children[i] is { Name: FlyingGift.NODE_NAME, IsDestroyed: false, ActiveSelf: true }) count++;
         return count;
     }
 
@@ -93,6 +94,22 @@ public sealed class MilestoneAndGiftTests : IDisposable
 
         _f.Advance(19);
         Assert.Equal(0, Gifts());
+
+        // The next gift is the same one flown again from the right edge: no second gift is built.
+        _f.Advance(9);
+        Assert.Equal(1, Gifts());
+        Assert.Same(gift, CanvasGlobal.instanceTransform!.FindChild(FlyingGift.NODE_NAME));
+        Assert.InRange(gift.LocalPosition.X, x - 250f, FlyingGift.START_POS_X);
+        Assert.Equal(1, GiftNodes());
+    }
+
+    private static int GiftNodes()
+    {
+        var canvas = CanvasGlobal.instanceTransform!;
+        int count = 0;
+        for (int i = 0; i < canvas.ChildCount; i++)
+            if (canvas.Children[i] is { Name: FlyingGift.NODE_NAME, IsDestroyed: false }) count++;
+        return count;
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+namespace Numbloom.Game.Tests.Rewards;
+
 /// <summary>Stands in for the card flow: writes down each reward asked for, and completes it when the test says.</summary>
 internal sealed class RecordingCashCollector : ICashCollector
 {

@@ -1,8 +1,9 @@
 using Numbloom.Engine;
+using Numbloom.Game.Tests.Board;
 using Numbloom.Sandbox;
 using Xunit;
 
-namespace Numbloom.Game.Tests.Board;
+namespace Numbloom.Game.Tests.Rewards;
 
 public sealed class SandboxRewardServiceTests
 {

@@ -1,6 +1,6 @@
 using Numbloom.Engine;
 
-namespace Numbloom.Game.Tests.Shell;
+namespace Numbloom.Game.Tests.Support;
 
 /// <summary>A headless frame loop on a manual clock, with a scene root to hang nodes under.</summary>
 internal sealed class EngineFixture

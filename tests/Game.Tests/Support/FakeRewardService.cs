@@ -1,3 +1,5 @@
+namespace Numbloom.Game.Tests.Support;
+
 /// <summary>
 /// An in-memory cash-reward service for scene tests: open at once, balances in a dictionary, decisions
 /// queued per event name (or a default), redeem ladders and review answers set by the test. Reviews answer

@@ -2,7 +2,7 @@ using System.Numerics;
 using Numbloom.Engine;
 using Numbloom.Engine.UI;
 
-namespace Numbloom.Game.Tests;
+namespace Numbloom.Game.Tests.Support;
 
 /// <summary>
 /// Finds what of a node tree would be drawn outside the window: every visible image and label (a label by

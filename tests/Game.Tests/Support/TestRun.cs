@@ -3,7 +3,7 @@ using Numbloom.Engine.Resources;
 using Numbloom.Engine.Storage;
 using Numbloom.Sandbox.Platform;
 
-namespace Numbloom.Game.Tests;
+namespace Numbloom.Game.Tests.Support;
 
 /// <summary>
 /// The run-wide singletons a scene test leans on, put back in one place: a new one is added here and every
@@ -13,10 +13,11 @@ internal static class TestRun
 {
     /// <summary>
     /// A clean run: no services, an empty event bus and template registry, the given (or a fresh in-memory)
-    /// preference store, the random streams reseeded, the console kept quiet.
+    /// preference store, the random streams reseeded, the console kept quiet, and the sounds made.
     /// </summary>
     public static void Begin(int seed, PreferenceStore? store = null)
     {
+        waitForSounds();
         Log.WriteToConsole = false;
         GameServices.reset();
         EventManager.RemoveAllListeners();
@@ -35,6 +36,18 @@ internal static class TestRun
     {
         GameServices.reset();
         GameRandom.Reseed(seed);
+    }
+
+    /// <summary>
+    /// Makes the process's sounds now, or waits for the worker that is making them. Left to the worker, the
+    /// synthesis of their large sample buffers runs beside whatever test comes next, and while it does,
+    /// <see cref="GC.GetAllocatedBytesForCurrentThread"/> on the test's thread jumps by up to 8 KB in frames
+    /// that allocate nothing: a steady-frame test then fails now and then on a busy machine.
+    /// </summary>
+    private static void waitForSounds()
+    {
+        _ = SoundBank.shared;
+        _ = SoundBank.music;
     }
 
     /// <summary>Leaves nothing of a finished test's services in the statics for the next one.</summary>

@@ -1,9 +1,10 @@
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
+using Numbloom.Sandbox.Rewards;
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Numbloom.Sandbox.Tests;
+namespace Numbloom.Sandbox.Tests.Rewards;
 
 /// <summary>
 /// A child process credits in a loop and prints each credit the service reported; it is killed with SIGKILL
@@ -87,7 +88,7 @@ public sealed class CrashTests(ITestOutputHelper output)
             while ((line = child.StandardOutput.ReadLine()) != null) record(line, credits, ref ads);
             child.WaitForExit();
         }
-        check(Path.Combine(folder, Rewards.RewardLedger.FileName), credits, ads);
+        check(Path.Combine(folder, RewardLedger.FileName), credits, ads);
         return credits.Count;
     }
 

@@ -1,6 +1,7 @@
+using Numbloom.Sandbox.Rewards;
 using Xunit;
 
-namespace Numbloom.Sandbox.Tests;
+namespace Numbloom.Sandbox.Tests.Rewards;
 
 /// <summary>What the policy decides on the game's wall clock: cool-downs, daily caps, free cards, shrinking amounts.</summary>
 public sealed class DecisionTests : IDisposable
@@ -82,7 +83,7 @@ public sealed class DecisionTests : IDisposable
     {
         using var h = new ServiceHarness(policyPath: TestPolicies.EveryMode(_policyFolder, floor: 0.1, firstPriceCents: 5000));
         h.Open();
-        var policy = Rewards.RewardPolicy.Load(h.PolicyPath!);
+        var policy = RewardPolicy.Load(h.PolicyPath!);
         Assert.Equal(factor, policy.shrinkFactor(balanceCents, 5000), 6);
     }
 

@@ -3,7 +3,7 @@ using Numbloom.TestSupport;
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Numbloom.Sandbox.Tests;
+namespace Numbloom.Sandbox.Tests.Rewards;
 
 /// <summary>A disk that runs full during play, or a data folder on a read-only disk, met for real.</summary>
 public sealed class DiskTests(ITestOutputHelper output)

@@ -5,7 +5,7 @@ using Numbloom.Engine;
 using Numbloom.Sandbox.Rewards;
 using Xunit;
 
-namespace Numbloom.Sandbox.Tests;
+namespace Numbloom.Sandbox.Tests.Rewards;
 
 /// <summary>A database or a table the service cannot use: it fails, says why once, and leaves the file as it is.</summary>
 public sealed class FaultTests : IDisposable

@@ -1,6 +1,6 @@
 using Xunit;
 
-namespace Numbloom.Sandbox.Tests;
+namespace Numbloom.Sandbox.Tests.Rewards;
 
 /// <summary>The money itself: credits, debits and ads against a real database file.</summary>
 public sealed class LedgerTests : IDisposable

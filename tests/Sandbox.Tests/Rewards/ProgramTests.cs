@@ -5,7 +5,7 @@ using Numbloom.Sandbox.Ads;
 using Numbloom.Sandbox.Rewards;
 using Xunit;
 
-namespace Numbloom.Sandbox.Tests;
+namespace Numbloom.Sandbox.Tests.Rewards;
 
 /// <summary>The service inside the whole program on the headless host, over a data folder kept between runs.</summary>
 public sealed class ProgramTests : IDisposable

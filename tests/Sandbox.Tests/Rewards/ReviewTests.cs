@@ -1,6 +1,6 @@
 using Xunit;
 
-namespace Numbloom.Sandbox.Tests;
+namespace Numbloom.Sandbox.Tests.Rewards;
 
 /// <summary>Redeem requests: answered once, later, on the frame loop; a debit goes with its request row.</summary>
 public sealed class ReviewTests : IDisposable

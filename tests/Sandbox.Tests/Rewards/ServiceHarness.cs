@@ -3,7 +3,7 @@ using Numbloom.Engine;
 using Numbloom.Engine.Hosting;
 using Numbloom.Sandbox.Rewards;
 
-namespace Numbloom.Sandbox.Tests;
+namespace Numbloom.Sandbox.Tests.Rewards;
 
 /// <summary>
 /// The reward service on a headless host with a manual wall clock, over a real database file in a folder of

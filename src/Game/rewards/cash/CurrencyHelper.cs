@@ -89,7 +89,7 @@ public static class CurrencyHelper
         var decision = service.askCollectDecision(nameOf(currency), eventName);
         if (!decision.isShow)
         {
-            Log.Message("fail to pop.reason is:" + decision.reason);
+            Log.Message(refusalLine(decision.reason));
             onComplete?.Invoke();
             return;
         }
@@ -119,6 +119,18 @@ public static class CurrencyHelper
                 onComplete?.Invoke();
                 break;
         }
+    }
+
+    // Most moments are refused (a cool-down) in the middle of a move: each reason's line is put together once.
+    private static readonly Dictionary<string, string> _refusalLines = new();
+    private const int REFUSAL_LINES_KEPT = 32;
+
+    private static string refusalLine(string reason)
+    {
+        if (_refusalLines.TryGetValue(reason, out var line)) return line;
+        line = "fail to pop.reason is:" + reason;
+        if (_refusalLines.Count < REFUSAL_LINES_KEPT) _refusalLines[reason] = line;
+        return line;
     }
 
     private static bool isCardShown() => CanvasGlobal.instance is not { } canvas || canvas.isAlreadyShown<PopupCardReward>();

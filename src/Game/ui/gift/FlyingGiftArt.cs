@@ -25,7 +25,7 @@ public static class FlyingGiftArt
 
     private static Node build(Node parent)
     {
-        var root = Ui.CreateNode(parent, "FlyingGift", new Vector2(SIZE, SIZE), position: new Vector2(FlyingGift.START_POS_X, FLIGHT_Y));
+        var root = Ui.CreateNode(parent, FlyingGift.NODE_NAME, new Vector2(SIZE, SIZE), position: new Vector2(FlyingGift.START_POS_X, FLIGHT_Y));
         root.SetActive(false);
         var gift = root.AddComponent<FlyingGift>();
         gift.listTweenAnim.Add(anim(root, FlightAnim.Kind.MoveX, -FlyingGift.START_POS_X, CROSSING_SECONDS, 2, Numbloom.Engine.Tweening.Ease.Linear));

@@ -1,6 +1,6 @@
 using Xunit;
 
-namespace Numbloom.Game.Tests.Cash;
+namespace Numbloom.Game.Tests.Rewards.Cash;
 
 public sealed class CardProgressTests : IDisposable
 {

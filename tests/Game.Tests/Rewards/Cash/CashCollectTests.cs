@@ -2,7 +2,7 @@ using Numbloom.Engine;
 using Numbloom.Engine.UI;
 using Xunit;
 
-namespace Numbloom.Game.Tests.Cash;
+namespace Numbloom.Game.Tests.Rewards.Cash;
 
 public sealed class CashCollectTests : IDisposable
 {

@@ -3,11 +3,12 @@ using Numbloom.Engine;
 using Numbloom.Engine.Resources;
 using Numbloom.Engine.Storage;
 using Numbloom.Engine.UI;
-using Numbloom.Game.Tests.Ads;
 using Numbloom.Game.Tests.Board;
-using Numbloom.Game.Tests.Popups;
+using Numbloom.Game.Tests.Shell.Ads;
+using Numbloom.Game.Tests.Support;
+using Numbloom.Game.Tests.Ui.Popup;
 
-namespace Numbloom.Game.Tests.Cash;
+namespace Numbloom.Game.Tests.Rewards.Cash;
 
 /// <summary>
 /// The game scene with the cash screens on the headless host: the in-memory reward service (open), a

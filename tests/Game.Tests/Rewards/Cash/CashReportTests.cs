@@ -1,6 +1,7 @@
+using Numbloom.Game.Tests.Support;
 using Xunit;
 
-namespace Numbloom.Game.Tests.Cash;
+namespace Numbloom.Game.Tests.Rewards.Cash;
 
 public sealed class CashReportTests
 {

@@ -1,7 +1,7 @@
 using Numbloom.Engine.Storage;
 using Xunit;
 
-namespace Numbloom.Game.Tests.Cash;
+namespace Numbloom.Game.Tests.Rewards.Cash;
 
 public sealed class FreeCardTests
 {

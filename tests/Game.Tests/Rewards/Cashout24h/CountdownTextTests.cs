@@ -1,6 +1,6 @@
 using Xunit;
 
-namespace Numbloom.Game.Tests.Event24h;
+namespace Numbloom.Game.Tests.Rewards.Cashout24h;
 
 public sealed class CountdownTextTests
 {

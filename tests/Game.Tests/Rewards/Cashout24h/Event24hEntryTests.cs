@@ -3,7 +3,7 @@ using Numbloom.Engine.UI;
 using Numbloom.Game.Tests.Board;
 using Xunit;
 
-namespace Numbloom.Game.Tests.Event24h;
+namespace Numbloom.Game.Tests.Rewards.Cashout24h;
 
 /// <summary>The HUD's 24-hour button: when it shows and which popup it opens.</summary>
 public sealed class Event24hEntryTests : IDisposable

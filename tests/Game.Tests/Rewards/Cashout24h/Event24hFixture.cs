@@ -3,9 +3,10 @@ using Numbloom.Engine;
 using Numbloom.Engine.Resources;
 using Numbloom.Engine.Storage;
 using Numbloom.Engine.UI;
-using Numbloom.Game.Tests.Popups;
+using Numbloom.Game.Tests.Support;
+using Numbloom.Game.Tests.Ui.Popup;
 
-namespace Numbloom.Game.Tests.Event24h;
+namespace Numbloom.Game.Tests.Rewards.Cashout24h;
 
 /// <summary>
 /// The popup fixture with the in-memory reward service and every template of the game (the 24-hour screens

@@ -1,7 +1,7 @@
 using Numbloom.Engine.Storage;
 using Xunit;
 
-namespace Numbloom.Game.Tests.Event24h;
+namespace Numbloom.Game.Tests.Rewards.Cashout24h;
 
 /// <summary>The 24-hour row inside the real PayPal cash-out list.</summary>
 public sealed class Event24hListTests : IDisposable

@@ -3,7 +3,7 @@ using Numbloom.Engine.Storage;
 using Numbloom.Engine.UI;
 using Xunit;
 
-namespace Numbloom.Game.Tests.Event24h;
+namespace Numbloom.Game.Tests.Rewards.Cashout24h;
 
 /// <summary>The account popup and the confirm popup that sends the whole-balance request.</summary>
 public sealed class Event24hRequestTests : IDisposable

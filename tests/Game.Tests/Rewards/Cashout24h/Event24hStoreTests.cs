@@ -2,7 +2,7 @@ using Numbloom.Engine;
 using Numbloom.Engine.Storage;
 using Xunit;
 
-namespace Numbloom.Game.Tests.Event24h;
+namespace Numbloom.Game.Tests.Rewards.Cashout24h;
 
 /// <summary>The event's stored values: their defaults, bad values, and the wall clock set back.</summary>
 public sealed class Event24hStoreTests : IDisposable

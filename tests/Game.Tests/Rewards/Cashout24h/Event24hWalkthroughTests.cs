@@ -1,7 +1,7 @@
 using Numbloom.Game.Tests.Board;
 using Xunit;
 
-namespace Numbloom.Game.Tests.Event24h;
+namespace Numbloom.Game.Tests.Rewards.Cashout24h;
 
 /// <summary>The whole event, from the HUD button to its end, with a refused request on the way.</summary>
 public sealed class Event24hWalkthroughTests : IDisposable

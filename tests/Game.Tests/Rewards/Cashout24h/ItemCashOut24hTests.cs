@@ -2,7 +2,7 @@ using Numbloom.Engine.Storage;
 using Numbloom.Engine.UI;
 using Xunit;
 
-namespace Numbloom.Game.Tests.Event24h;
+namespace Numbloom.Game.Tests.Rewards.Cashout24h;
 
 /// <summary>The 24-hour row: its stages, their windows that start over, and its end after 15 days.</summary>
 public sealed class ItemCashOut24hTests : IDisposable

@@ -2,7 +2,7 @@ using Numbloom.Engine.Storage;
 using Numbloom.Game.Tests.Board;
 using Xunit;
 
-namespace Numbloom.Game.Tests.Event24h;
+namespace Numbloom.Game.Tests.Rewards.Cashout24h;
 
 /// <summary>The one-time introduction of the 24-hour cash-out, as the board brings it up.</summary>
 public sealed class Tutorial24hMomentTests : IDisposable

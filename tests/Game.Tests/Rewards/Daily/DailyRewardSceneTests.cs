@@ -3,10 +3,11 @@ using Numbloom.Engine.Storage;
 using Numbloom.Engine.Tweening;
 using Numbloom.Engine.UI;
 using Numbloom.Game.Tests.Board;
-using Numbloom.Game.Tests.Popups;
+using Numbloom.Game.Tests.Support;
+using Numbloom.Game.Tests.Ui.Popup;
 using Xunit;
 
-namespace Numbloom.Game.Tests.Rewards;
+namespace Numbloom.Game.Tests.Rewards.Daily;
 
 /// <summary>
 /// The daily rewards popup and the HUD's calendar button on the headless host, with the wall clock set by

@@ -2,9 +2,10 @@ using System.Globalization;
 using Numbloom.Engine;
 using Numbloom.Engine.Storage;
 using Numbloom.Engine.UI;
+using Numbloom.Game.Tests.Support;
 using Xunit;
 
-namespace Numbloom.Game.Tests.Redeem;
+namespace Numbloom.Game.Tests.Rewards.Redeem;
 
 public sealed class CashOutHelperTests : IDisposable
 {

@@ -2,9 +2,10 @@ using System.Numerics;
 using Numbloom.Engine;
 using Numbloom.Engine.Storage;
 using Numbloom.Engine.UI;
-using Numbloom.Game.Tests.Popups;
+using Numbloom.Game.Tests.Support;
+using Numbloom.Game.Tests.Ui.Popup;
 
-namespace Numbloom.Game.Tests.Redeem;
+namespace Numbloom.Game.Tests.Rewards.Redeem;
 
 /// <summary>
 /// The popup fixture with the redeem screens registered and the in-memory reward service in place of the

@@ -2,7 +2,7 @@ using Numbloom.Engine;
 using Numbloom.Engine.Storage;
 using Xunit;
 
-namespace Numbloom.Game.Tests.Redeem;
+namespace Numbloom.Game.Tests.Rewards.Redeem;
 
 /// <summary>The stages of a redeem item as its row draws them, with every deadline on the injected clock.</summary>
 public sealed class RedeemLifecycleTests : IDisposable

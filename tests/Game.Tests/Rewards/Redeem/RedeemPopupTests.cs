@@ -4,7 +4,7 @@ using Numbloom.Engine.Storage;
 using Numbloom.Engine.UI;
 using Xunit;
 
-namespace Numbloom.Game.Tests.Redeem;
+namespace Numbloom.Game.Tests.Rewards.Redeem;
 
 /// <summary>The row buttons, the account popup and the order popup, driven as a player drives them.</summary>
 public sealed class RedeemPopupTests : IDisposable
@@ -328,7 +328,7 @@ public sealed class RedeemPopupTests : IDisposable
     [InlineData(4, false)]
     public void The_24_hour_row_leads_the_paypal_list_while_its_event_runs(int eventState, bool shown)
     {
-        Templates.Register("Popups/ItemCashOut24h", p => Ui.CreateNode(p, "ItemCashOut24h", new System.Numerics.Vector2(920f, 400f)));
+        Templates.Register("Popups/ItemCashOut24h", p => Numbloom.Engine.UI.Ui.CreateNode(p, "ItemCashOut24h", new System.Numerics.Vector2(920f, 400f)));
         Prefs.SetInt("rdm_24h_status", eventState);
         var list = _f.OpenList();
         Assert.Equal(shown ? 4 : 3, list.contentLayout!.ChildCount);

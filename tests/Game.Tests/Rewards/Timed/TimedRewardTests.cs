@@ -3,7 +3,7 @@ using Numbloom.Engine.Hosting;
 using Numbloom.Engine.Storage;
 using Xunit;
 
-namespace Numbloom.Game.Tests.Rewards;
+namespace Numbloom.Game.Tests.Rewards.Timed;
 
 /// <summary>The timed-reward engine on the injected wall clock: the daily reward's day turns, and the interval style.</summary>
 public sealed class TimedRewardTests : IDisposable

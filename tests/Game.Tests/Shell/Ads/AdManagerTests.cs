@@ -1,7 +1,7 @@
 using Nexal;
 using Xunit;
 
-namespace Numbloom.Game.Tests.Ads;
+namespace Numbloom.Game.Tests.Shell.Ads;
 
 public class AdManagerTests : AdTestBase
 {

@@ -1,8 +1,8 @@
 using Nexal;
 using Numbloom.Engine;
-using Numbloom.Game.Tests.Shell;
+using Numbloom.Game.Tests.Support;
 
-namespace Numbloom.Game.Tests.Ads;
+namespace Numbloom.Game.Tests.Shell.Ads;
 
 /// <summary>An ad SDK the test drives by hand: readiness is set directly and notices are raised on demand.</summary>
 internal sealed class FakeAdSdk : IAdMediationSdk

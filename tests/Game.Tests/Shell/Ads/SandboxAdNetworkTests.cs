@@ -3,7 +3,7 @@ using Numbloom.Engine.UI;
 using Numbloom.Sandbox.Ads;
 using Xunit;
 
-namespace Numbloom.Game.Tests.Ads;
+namespace Numbloom.Game.Tests.Shell.Ads;
 
 /// <summary>The ad manager against the sandbox network, the way the game runs on a desktop.</summary>
 public class SandboxAdNetworkTests : AdTestBase

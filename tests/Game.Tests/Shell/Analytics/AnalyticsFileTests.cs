@@ -1,9 +1,9 @@
 using Numbloom.Engine.Storage;
-using Numbloom.Game.Tests.Shell;
+using Numbloom.Game.Tests.Support;
 using Numbloom.Sandbox.Analytics;
 using Xunit;
 
-namespace Numbloom.Game.Tests.Analytics;
+namespace Numbloom.Game.Tests.Shell.Analytics;
 
 /// <summary>The analytics file is the player's alone and does not grow without end.</summary>
 public sealed class AnalyticsFileTests : IDisposable

@@ -1,10 +1,10 @@
 using System.Text.Json;
-using Numbloom.Game.Tests.Ads;
-using Numbloom.Game.Tests.Shell;
+using Numbloom.Game.Tests.Shell.Ads;
+using Numbloom.Game.Tests.Support;
 using Numbloom.Sandbox.Analytics;
 using Xunit;
 
-namespace Numbloom.Game.Tests.Analytics;
+namespace Numbloom.Game.Tests.Shell.Analytics;
 
 public class AnalyticsTests : IDisposable
 {

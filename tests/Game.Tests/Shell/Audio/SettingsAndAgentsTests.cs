@@ -3,7 +3,7 @@ using Numbloom.Engine.Audio;
 using Numbloom.Engine.Storage;
 using Xunit;
 
-namespace Numbloom.Game.Tests.Shell;
+namespace Numbloom.Game.Tests.Shell.Audio;
 
 public class GameSettingTests : IDisposable
 {

@@ -4,7 +4,7 @@ using Numbloom.Engine.Hosting;
 using Numbloom.Engine.Storage;
 using Xunit;
 
-namespace Numbloom.Game.Tests.Shell;
+namespace Numbloom.Game.Tests.Shell.Audio;
 
 /// <summary>A headless loop with a recording audio backend, fresh settings and no sound player left over.</summary>
 public abstract class AudioTestBase : IDisposable

@@ -1,7 +1,7 @@
 using Numbloom.Engine.Audio;
 using Xunit;
 
-namespace Numbloom.Game.Tests.Shell;
+namespace Numbloom.Game.Tests.Shell.Audio;
 
 public class SoundRecipeTests
 {
@@ -26,7 +26,7 @@ public class SoundRecipeTests
     {
         foreach (var clip in EveryEffectClip())
         {
-            var pcm = clip.Samples.ToArray();
+            var pcm = Floats(clip).ToArray();
             Assert.True(pcm.All(s => float.IsFinite(s) && MathF.Abs(s) <= 1f), clip.Name);
             Assert.True(pcm.Max(MathF.Abs) > 0.25f, $"{clip.Name} is too quiet");
             Assert.True(MathF.Abs(pcm[^1]) < 0.01f, $"{clip.Name} ends with a click");
@@ -41,10 +41,18 @@ public class SoundRecipeTests
         Assert.Equal(clips.Count, clips.Select(c => c.Name).Distinct().Count());
         for (int i = 0; i < clips.Count; i++)
             for (int j = i + 1; j < clips.Count; j++)
-                Assert.False(clips[i].Samples.SequenceEqual(clips[j].Samples), $"{clips[i].Name} sounds like {clips[j].Name}");
+                Assert.False(Floats(clips[i]).SequenceEqual(Floats(clips[j])), $"{clips[i].Name} sounds like {clips[j].Name}");
     }
 
     // Zero crossings per second over the ringing part track the pitch of a fundamental-led tone.
+    /// <summary>The clip's samples in -1..1.</summary>
+    private static ReadOnlySpan<float> Floats(AudioClip clip)
+    {
+        var samples = new float[clip.SampleCount];
+        for (int i = 0; i < samples.Length; i++) samples[i] = clip.SampleAt(i);
+        return samples;
+    }
+
     private static float CrossingRate(ReadOnlySpan<float> pcm, float from, float to)
     {
         int a = (int)(from * Rate), b = (int)(to * Rate), crossings = 0;
@@ -61,7 +69,7 @@ public class SoundRecipeTests
         float previous = 0f;
         for (int k = 0; k < clips.Count; k++)
         {
-            float hz = CrossingRate(clips[k].Samples, 0.03f, 0.15f);
+            float hz = CrossingRate(Floats(clips[k]), 0.03f, 0.15f);
             Assert.InRange(hz, SoundRecipes.mergeFrequency(k) * 0.97f, SoundRecipes.mergeFrequency(k) * 1.03f);
             Assert.True(hz > previous, $"merge clip {k + 1} is not higher than the one before");
             previous = hz;
@@ -83,7 +91,7 @@ public class SoundRecipeTests
     [Fact]
     public void Music_is_an_exact_loop_without_a_seam()
     {
-        var music = SoundBank.music.Samples;
+        var music = Floats(SoundBank.music);
         Assert.Equal(MusicRecipe.LENGTH, SoundBank.music.Length, 2);
         float largestStep = 0f, peak = 0f;
         for (int i = 1; i < music.Length; i++)

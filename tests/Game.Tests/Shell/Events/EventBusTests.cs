@@ -1,6 +1,6 @@
 using Xunit;
 
-namespace Numbloom.Game.Tests.Shell;
+namespace Numbloom.Game.Tests.Shell.Events;
 
 public class EventBusTests
 {

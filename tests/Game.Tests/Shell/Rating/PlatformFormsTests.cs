@@ -1,9 +1,9 @@
 using System.Globalization;
-using Numbloom.Game.Tests.Shell;
+using Numbloom.Game.Tests.Support;
 using Numbloom.Sandbox.Platform;
 using Xunit;
 
-namespace Numbloom.Game.Tests.Rating;
+namespace Numbloom.Game.Tests.Shell.Rating;
 
 public class PlatformFormsTests
 {

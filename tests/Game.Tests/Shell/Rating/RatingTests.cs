@@ -1,10 +1,9 @@
 using Numbloom.Engine.Storage;
-using Numbloom.Game.Tests.Ads;
-using Numbloom.Game.Tests.Shell;
 using Numbloom.Engine;
+using Numbloom.Game.Tests.Shell.Ads;
 using Xunit;
 
-namespace Numbloom.Game.Tests.Rating;
+namespace Numbloom.Game.Tests.Shell.Rating;
 
 public class RatingTests : IDisposable
 {

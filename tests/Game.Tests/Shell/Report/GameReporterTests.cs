@@ -4,11 +4,12 @@ using Numbloom.Engine;
 using Numbloom.Engine.Hosting;
 using Numbloom.Engine.Resources;
 using Numbloom.Engine.Storage;
+using Numbloom.Game.Tests.Support;
 using Numbloom.Sandbox;
 using Numbloom.Sandbox.Ads;
 using Xunit;
 
-namespace Numbloom.Game.Tests.Shell;
+namespace Numbloom.Game.Tests.Shell.Report;
 
 /// <summary>The whole program on the headless host with its report on: what the report says is what a tap finds.</summary>
 public sealed class GameReporterTests : IDisposable

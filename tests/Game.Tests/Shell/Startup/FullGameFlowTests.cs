@@ -3,11 +3,12 @@ using Numbloom.Engine.Audio;
 using Numbloom.Engine.Hosting;
 using Numbloom.Engine.Resources;
 using Numbloom.Engine.Storage;
+using Numbloom.Game.Tests.Support;
 using Numbloom.Sandbox;
 using Numbloom.Sandbox.Ads;
 using Xunit;
 
-namespace Numbloom.Game.Tests.Startup;
+namespace Numbloom.Game.Tests.Shell.Startup;
 
 /// <summary>The real program on the headless host: from the loading screen to a lost game and the next one.</summary>
 public sealed class FullGameFlowTests : IDisposable

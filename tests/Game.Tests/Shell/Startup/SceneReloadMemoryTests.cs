@@ -3,10 +3,11 @@ using Numbloom.Engine;
 using Numbloom.Engine.Hosting;
 using Numbloom.Engine.Resources;
 using Numbloom.Engine.Storage;
+using Numbloom.Game.Tests.Support;
 using Numbloom.Sandbox;
 using Xunit;
 
-namespace Numbloom.Game.Tests.Startup;
+namespace Numbloom.Game.Tests.Shell.Startup;
 
 /// <summary>
 /// A new game reloads the game scene; nothing that lives for the run (statics, the global canvas and its

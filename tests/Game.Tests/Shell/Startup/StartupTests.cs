@@ -3,13 +3,14 @@ using Numbloom.Engine.Hosting;
 using Numbloom.Engine.Resources;
 using Numbloom.Engine.Storage;
 using Numbloom.Engine.UI;
+using Numbloom.Game.Tests.Support;
 using Numbloom.Sandbox;
 using Numbloom.Sandbox.Ads;
 using Numbloom.Sandbox.Analytics;
 using Numbloom.Sandbox.Platform;
 using Xunit;
 
-namespace Numbloom.Game.Tests.Startup;
+namespace Numbloom.Game.Tests.Shell.Startup;
 
 public sealed class StartupTests : IDisposable
 {
@@ -56,7 +57,7 @@ public sealed class StartupTests : IDisposable
         _host.Runtime.RegisterScene(SceneHelper.SN_GAME, _ => { });
         _host.Runtime.RegisterScene("Loading", scene =>
         {
-            var canvas = Ui.CreateCanvas(scene, "Canvas");
+            var canvas = Numbloom.Engine.UI.Ui.CreateCanvas(scene, "Canvas");
             loading = canvas.Node.AddComponent<LoadingScene>();
             loading.rootCanvas = canvas.Node.AddComponent<FadeGroup>();
             for (int i = 0; i < objects; i++)

@@ -1,8 +1,9 @@
 using Nexal;
 using Numbloom.Engine;
+using Numbloom.Game.Tests.Support;
 using Xunit;
 
-namespace Numbloom.Game.Tests.Shell;
+namespace Numbloom.Game.Tests.Shell.Util;
 
 public class ActionQueueTests : IDisposable
 {

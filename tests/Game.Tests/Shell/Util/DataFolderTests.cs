@@ -2,7 +2,7 @@ using Numbloom.Engine.Storage;
 using Numbloom.Sandbox;
 using Xunit;
 
-namespace Numbloom.Game.Tests.Storage;
+namespace Numbloom.Game.Tests.Shell.Util;
 
 /// <summary>The data folder made private and held by one process.</summary>
 public sealed class DataFolderTests : IDisposable

@@ -1,6 +1,7 @@
+using Numbloom.Game.Tests.Support;
 using Xunit;
 
-namespace Numbloom.Game.Tests.Shell;
+namespace Numbloom.Game.Tests.Shell.Util;
 
 public class InstanceStackTests
 {

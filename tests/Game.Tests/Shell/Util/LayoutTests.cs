@@ -1,7 +1,8 @@
 using System.Numerics;
+using Numbloom.Game.Tests.Support;
 using Xunit;
 
-namespace Numbloom.Game.Tests.Shell;
+namespace Numbloom.Game.Tests.Shell.Util;
 
 public class LayoutTests
 {

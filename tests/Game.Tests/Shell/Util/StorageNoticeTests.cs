@@ -2,11 +2,12 @@ using Numbloom.Engine;
 using Numbloom.Engine.Hosting;
 using Numbloom.Engine.Resources;
 using Numbloom.Engine.Storage;
+using Numbloom.Game.Tests.Support;
 using Numbloom.Sandbox;
 using Numbloom.Sandbox.Ads;
 using Xunit;
 
-namespace Numbloom.Game.Tests.Storage;
+namespace Numbloom.Game.Tests.Shell.Util;
 
 /// <summary>The whole program on a data folder whose progress cannot be read or saved: the player is told, once.</summary>
 public sealed class StorageNoticeTests : IDisposable

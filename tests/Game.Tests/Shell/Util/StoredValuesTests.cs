@@ -2,7 +2,7 @@ using Numbloom.Engine;
 using Numbloom.Engine.Storage;
 using Xunit;
 
-namespace Numbloom.Game.Tests.Storage;
+namespace Numbloom.Game.Tests.Shell.Util;
 
 /// <summary>The game's helpers read each stored key within its sound range; a bad one costs only itself.</summary>
 public sealed class StoredValuesTests : IDisposable

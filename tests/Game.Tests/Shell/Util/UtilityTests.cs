@@ -1,9 +1,10 @@
 using System.Numerics;
 using Nexal;
 using Numbloom.Engine;
+using Numbloom.Game.Tests.Support;
 using Xunit;
 
-namespace Numbloom.Game.Tests.Shell;
+namespace Numbloom.Game.Tests.Shell.Util;
 
 public class UtilityTests
 {

@@ -1,9 +1,10 @@
 using Numbloom.Engine;
 using Numbloom.Engine.Audio;
 using Numbloom.Engine.Storage;
+using Numbloom.Game.Tests.Ui.Popup;
 using Xunit;
 
-namespace Numbloom.Game.Tests.Popups;
+namespace Numbloom.Game.Tests.Ui.Diamond;
 
 public sealed class DiamondTests : IDisposable
 {

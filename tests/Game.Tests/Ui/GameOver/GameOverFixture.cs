@@ -4,9 +4,10 @@ using Numbloom.Engine.Hosting;
 using Numbloom.Engine.Resources;
 using Numbloom.Engine.Storage;
 using Nexal;
-using Numbloom.Game.Tests.Ads;
+using Numbloom.Game.Tests.Shell.Ads;
+using Numbloom.Game.Tests.Support;
 
-namespace Numbloom.Game.Tests.GameOver;
+namespace Numbloom.Game.Tests.Ui.GameOver;
 
 /// <summary>
 /// The headless host with the global canvas, the start-up object (which carries scene switches), the real
@@ -81,9 +82,9 @@ internal sealed class GameOverFixture : IDisposable, IReviewPrompt, IUrlOpener
         return Cached<PopupMenu>();
     }
 
-    public T Cached<T>() where T : Popup => Canvas.GOCache[typeof(T).Name].GetComponent<T>()!;
+    public T Cached<T>() where T : global::Popup => Canvas.GOCache[typeof(T).Name].GetComponent<T>()!;
 
-    public bool IsShown<T>() where T : Popup => Canvas.isAlreadyShown<T>();
+    public bool IsShown<T>() where T : global::Popup => Canvas.isAlreadyShown<T>();
 
     /// <summary>A watched rewarded video: the SDK grants the reward and closes; the result lands a frame later.</summary>
     public void WatchAd()

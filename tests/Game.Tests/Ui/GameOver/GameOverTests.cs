@@ -1,6 +1,6 @@
 using Xunit;
 
-namespace Numbloom.Game.Tests.GameOver;
+namespace Numbloom.Game.Tests.Ui.GameOver;
 
 public sealed class GameOverTests : IDisposable
 {

@@ -1,6 +1,6 @@
 using Xunit;
 
-namespace Numbloom.Game.Tests.GameOver;
+namespace Numbloom.Game.Tests.Ui.GameOver;
 
 /// <summary>Once a popup has been built, opening, animating and closing it again makes no garbage per frame.</summary>
 public sealed class PopupAllocationTests

@@ -2,9 +2,10 @@ using Numbloom.Engine.Resources;
 using Numbloom.Engine.Storage;
 using Numbloom.Engine.UI;
 using Numbloom.Game.Tests.Board;
+using Numbloom.Game.Tests.Ui.Popup;
 using Xunit;
 
-namespace Numbloom.Game.Tests.Popups;
+namespace Numbloom.Game.Tests.Ui.Hud;
 
 public sealed class HudButtonTests : IDisposable
 {

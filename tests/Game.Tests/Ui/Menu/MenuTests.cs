@@ -1,8 +1,9 @@
 using System.Numerics;
 using Numbloom.Engine.Storage;
+using Numbloom.Game.Tests.Ui.GameOver;
 using Xunit;
 
-namespace Numbloom.Game.Tests.GameOver;
+namespace Numbloom.Game.Tests.Ui.Menu;
 
 public sealed class MenuTests : IDisposable
 {

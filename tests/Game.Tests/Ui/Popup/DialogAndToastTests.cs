@@ -2,7 +2,7 @@ using Numbloom.Engine;
 using Numbloom.Engine.UI;
 using Xunit;
 
-namespace Numbloom.Game.Tests.Popups;
+namespace Numbloom.Game.Tests.Ui.Popup;
 
 public sealed class DialogAndToastTests : IDisposable
 {

@@ -3,10 +3,11 @@ using Numbloom.Engine;
 using Numbloom.Engine.Resources;
 using Numbloom.Engine.Storage;
 using Numbloom.Engine.UI;
-using Numbloom.Game.Tests.GameOver;
+using Numbloom.Game.Tests.Support;
+using Numbloom.Game.Tests.Ui.GameOver;
 using Xunit;
 
-namespace Numbloom.Game.Tests.Popups;
+namespace Numbloom.Game.Tests.Ui.Popup;
 
 /// <summary>
 /// Every popup template, the toast and the first-run tour, on the real game scene at window shapes from a
@@ -47,20 +48,20 @@ public sealed class PopupFitTests : IDisposable
     }
 
     /// <summary>Every popup the game registers, each opened through the canvas the way its show operation does.</summary>
-    private List<(string name, Func<Popup?> open)> EveryPopup()
+    private List<(string name, Func<global::Popup?> open)> EveryPopup()
     {
-        var popups = new List<(string, Func<Popup?>)>();
+        var popups = new List<(string, Func<global::Popup?>)>();
         foreach (var path in Templates.Current.Paths.Order(StringComparer.Ordinal))
         {
             if (!path.StartsWith(ResourceLoader.POPUP_FOLDER + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
             string name = path[(ResourceLoader.POPUP_FOLDER.Length + 1)..];
-            Func<Popup?> open = name switch
+            Func<global::Popup?> open = name switch
             {
                 "DialogOneButton" => () => { _f.Canvas.showDialogOneButton("A title that is rather long", LONG_TEXT, "OK"); return Cached(name); },
                 "DialogTwoButton" => () => { _f.Canvas.showDialogTwoButton("A title that is rather long", LONG_TEXT, "CANCEL", "CONTINUE"); return Cached(name); },
                 nameof(PopupGameOver) => () => _f.OpenGameOver(123456),
                 PopupCashOut.TEMPLATE_NAME => () => _f.Canvas.showPopupCashOutPP(),
-                _ => () => _f.Canvas.openPopupInternal<Popup>(name),
+                _ => () => _f.Canvas.openPopupInternal<global::Popup>(name),
             };
             popups.Add((name, open));
         }
@@ -68,7 +69,7 @@ public sealed class PopupFitTests : IDisposable
         return popups;
     }
 
-    private Popup? Cached(string name) => _f.Canvas.GOCache[name].GetComponent<Popup>();
+    private global::Popup? Cached(string name) => _f.Canvas.GOCache[name].GetComponent<global::Popup>();
 
     [Theory]
     [MemberData(nameof(Shapes))]

@@ -4,10 +4,11 @@ using Numbloom.Engine.Hosting;
 using Numbloom.Engine.Resources;
 using Numbloom.Engine.Storage;
 using Nexal;
-using Numbloom.Game.Tests.Ads;
+using Numbloom.Game.Tests.Shell.Ads;
+using Numbloom.Game.Tests.Support;
 using Numbloom.Sandbox;
 
-namespace Numbloom.Game.Tests.Popups;
+namespace Numbloom.Game.Tests.Ui.Popup;
 
 /// <summary>
 /// The headless host with a fresh template registry and preference store, the interface's templates,
@@ -64,7 +65,7 @@ internal sealed class PopupFixture : IDisposable
     /// <summary>Where popups, their dim backgrounds and the toast are placed: the global canvas's fitted layer.</summary>
     public Node CanvasNode => Canvas.popupLayer!.Node;
 
-    public T Open<T>(string name) where T : Popup => Canvas.openPopupInternal<T>(name)!;
+    public T Open<T>(string name) where T : global::Popup => Canvas.openPopupInternal<T>(name)!;
 
     public void Step() => Host.Step();
 
@@ -103,9 +104,9 @@ internal sealed class PopupFixture : IDisposable
     }
 
     private static void register(string name, Func<Node, Node> build) =>
-        Templates.Register(ResourceLoader.getPathPopup<Popup>(name), build);
+        Templates.Register(ResourceLoader.getPathPopup<global::Popup>(name), build);
 
-    private static Node bare<T>(Node parent, string name) where T : Popup, new()
+    private static Node bare<T>(Node parent, string name) where T : global::Popup, new()
     {
         var root = PopupArt.createPopupRoot(parent, name);
         root.AddComponent<T>();
@@ -114,7 +115,7 @@ internal sealed class PopupFixture : IDisposable
 }
 
 /// <summary>A popup that writes down every callback it hears, in order.</summary>
-internal class RecordingPopup : Popup
+internal class RecordingPopup : global::Popup
 {
     public readonly List<string> Heard = new();
 

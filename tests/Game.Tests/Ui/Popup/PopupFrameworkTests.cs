@@ -3,7 +3,7 @@ using Numbloom.Engine;
 using Numbloom.Engine.UI;
 using Xunit;
 
-namespace Numbloom.Game.Tests.Popups;
+namespace Numbloom.Game.Tests.Ui.Popup;
 
 public sealed class PopupFrameworkTests : IDisposable
 {
@@ -19,7 +19,7 @@ public sealed class PopupFrameworkTests : IDisposable
         Assert.Empty(popup.Heard);
         Assert.Same(popup.Node, _f.CanvasNode.Children[^1]);
         var dim = popup.dimBackground!;
-        Assert.Equal(Popup.DIM_BACKGROUND_NAME, dim.Node.Name);
+        Assert.Equal(global::Popup.DIM_BACKGROUND_NAME, dim.Node.Name);
         Assert.Same(_f.CanvasNode, dim.Node.Parent);
         Assert.True(dim.Node.GetSiblingIndex() < popup.Node.GetSiblingIndex());
         Assert.Equal(0f, dim.Alpha);
@@ -27,7 +27,7 @@ public sealed class PopupFrameworkTests : IDisposable
         _f.Step();
         Assert.Equal(new[] { "listener PreOpen", "action PreOpen" }, popup.Heard);
         _f.Advance(0.45);
-        Assert.Equal(Popup.DEFAULT_BACKGROUND_COLOR.A, dim.Alpha, 3);
+        Assert.Equal(global::Popup.DEFAULT_BACKGROUND_COLOR.A, dim.Alpha, 3);
     }
 
     [Fact]
@@ -91,7 +91,7 @@ public sealed class PopupFrameworkTests : IDisposable
 
         _f.Open<RecordingPopup>(PopupFixture.PLAIN);
         Assert.Same(dim, popup.dimBackground);
-        Assert.Equal(2, _f.CountChildren(_f.CanvasNode, Popup.DIM_BACKGROUND_NAME));
+        Assert.Equal(2, _f.CountChildren(_f.CanvasNode, global::Popup.DIM_BACKGROUND_NAME));
         Assert.Same(popup.Node, _f.CanvasNode.Children[^1]);
         _f.Step();
         Assert.Equal(new[] { "listener PreOpen", "action PreOpen", "listener PreOpen", "action PreOpen" }, popup.Heard);

@@ -2,10 +2,11 @@ using System.Numerics;
 using Numbloom.Engine;
 using Numbloom.Engine.Storage;
 using Numbloom.Engine.UI;
-using Numbloom.Game.Tests.GameOver;
+using Numbloom.Game.Tests.Support;
+using Numbloom.Game.Tests.Ui.GameOver;
 using Xunit;
 
-namespace Numbloom.Game.Tests.Popups;
+namespace Numbloom.Game.Tests.Ui.Popup;
 
 /// <summary>Details of the game screen around popups: the counter a reward flies into, the badge, the toast.</summary>
 public sealed class ScreenDetailTests : IDisposable

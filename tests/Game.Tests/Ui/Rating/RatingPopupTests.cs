@@ -1,6 +1,7 @@
+using Numbloom.Game.Tests.Ui.GameOver;
 using Xunit;
 
-namespace Numbloom.Game.Tests.GameOver;
+namespace Numbloom.Game.Tests.Ui.Rating;
 
 public sealed class RatingPopupTests : IDisposable
 {

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Numbloom.Engine;
+using Numbloom.Game.Tests.Ui.Popup;
 using Xunit;
 
-namespace Numbloom.Game.Tests.Popups;
+namespace Numbloom.Game.Tests.Ui.Tutorial;
 
 public sealed class TutorialTests : IDisposable
 {
