@@ -30,6 +30,7 @@ public sealed class DesktopHost : IDisposable
     private volatile bool _quitRequested;
     private volatile bool _screenshotRequested;
     private IAudioBackend _audio = NullAudioBackend.Instance;
+    private bool _audioOpened;
     private RaylibRenderer? _renderer;
     private KeptFrame? _kept;
     private bool _preparingFonts = true;
@@ -69,9 +70,21 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window, the fonts and the sound device.</summary>
     public void Open()
     {
+        OpenWindow();
+        OpenAudio();
+    }
+
+    /// <summary>
+    /// Opens the window and the fonts, not the sound device: <see cref="Run"/> opens that after the first
+    /// frame, which shows the silent loading screen sooner.
+    /// </summary>
+    public void OpenWindow()
+    {
         // Before the driver starts its threads and makes its first textures.
         NativeHeap.Configure();
         Runtime.SceneLoaded += _ => NativeHeap.Trim();
+        // Found while the window opens.
+        FontLocator.StartLookup();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         var (width, height) = Options.Window ?? (540, 960);
@@ -94,13 +107,19 @@ public sealed class DesktopHost : IDisposable
         Runtime.TextMeasurer = _renderer;
         Runtime.ScreenPixels = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-        _audio = RaylibAudioBackend.Open();
-        AudioOutput.Backend = _audio;
-
         foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
             _signals.Add(PosixSignalRegistration.Create(signal, OnTerminationSignal));
         if (Options.Screenshot != null && (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()))
             _signals.Add(PosixSignalRegistration.Create(ScreenshotSignal, OnScreenshotSignal));
+    }
+
+    /// <summary>Opens the sound device, once; until then the game plays into the null backend.</summary>
+    public void OpenAudio()
+    {
+        if (_audioOpened) return;
+        _audioOpened = true;
+        _audio = RaylibAudioBackend.Open();
+        AudioOutput.Backend = _audio;
     }
 
     // SIGUSR1 (10 on Linux, 30 on FreeBSD): a raw number, as .NET names no user signals.
@@ -138,6 +157,10 @@ public sealed class DesktopHost : IDisposable
     public void Run()
     {
         PacesFrames = true;
+        // The first frame draws its few shapes and glyphs on their own: the shared texture is large, and
+        // making it would hold the first screen back. The second frame makes it, behind that screen.
+        bool sharesTexture = Renderer.SharesTexture;
+        Renderer.SharesTexture = false;
         long frame = 0;
         while (true)
         {
@@ -148,8 +171,10 @@ public sealed class DesktopHost : IDisposable
             StepFrame(shot ? Options.Screenshot : null);
             if (frame == 1)
             {
+                Renderer.SharesTexture = sharesTexture;
                 Console.Out.WriteLine(ReadyMarker);
                 Console.Out.Flush();
+                if (!last) OpenAudio();
             }
             if (last) break;
         }

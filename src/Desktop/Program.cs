@@ -8,7 +8,12 @@ namespace Numbloom.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => HostCommandLine.Build(Run).Parse(args).Invoke();
+    public static int Main(string[] args)
+    {
+        // The terminal's writer takes milliseconds to set up: a worker does that while the command line is read.
+        _ = Task.Run(() => Console.Out);
+        return HostCommandLine.Build(Run).Parse(args).Invoke();
+    }
 
     /// <summary>The data folder cannot be used (a file, not writable, not ours).</summary>
     public const int DataFolderExitCode = 2;
@@ -61,7 +66,7 @@ public static class Program
             host.Runtime.WallClock = new ShiftedWallClock(host.Runtime.WallClock, TimeSpan.FromHours(options.ClockOffsetHours));
             Log.Message($"clock moved by {options.ClockOffsetHours} hours: {host.Runtime.WallClock.Now:yyyy-MM-dd HH:mm}");
         }
-        host.Open();
+        host.OpenWindow();
         if (options.Gallery)
         {
             GalleryScene.Register(host);

@@ -37,8 +37,30 @@ public sealed unsafe class FontAtlasSet : IDisposable
     private readonly float[] _latinAdvance = new float[256];
     private readonly Dictionary<int, float> _otherAdvance = new();
     private readonly float _fallbackAdvance;
+    /// <summary>raylib's font, premultiplied once, standing in when no size of the file can be rasterised.</summary>
+    private FontAtlas? _builtIn;
 
     private FontAtlasSet(FontAtlas?[] atlases, string? path, byte* fileData, int fileSize, int[] codepoints, Font reference)
+        : this(atlases, path, fileData, fileSize, codepoints)
+    {
+        float em = reference.BaseSize;
+        for (int i = 0; i < reference.GlyphCount; i++)
+        {
+            var glyph = reference.Glyphs[i];
+            SetAdvance(glyph.Value, (glyph.AdvanceX != 0 ? glyph.AdvanceX : reference.Recs[i].Width) / em);
+        }
+        _fallbackAdvance = _latinAdvance['?'] > 0f ? _latinAdvance['?'] : 0.6f;
+    }
+
+    /// <summary>A set whose advances come from the font's tables (at the reference size): nothing is rasterised yet.</summary>
+    private FontAtlasSet(string path, byte* fileData, int fileSize, int[] codepoints, int[] referenceAdvances)
+        : this(new FontAtlas?[PixelSizes.Length], path, fileData, fileSize, codepoints)
+    {
+        for (int i = 0; i < codepoints.Length; i++) SetAdvance(codepoints[i], referenceAdvances[i] / (float)ReferencePixelSize);
+        _fallbackAdvance = _latinAdvance['?'] > 0f ? _latinAdvance['?'] : 0.6f;
+    }
+
+    private FontAtlasSet(FontAtlas?[] atlases, string? path, byte* fileData, int fileSize, int[] codepoints)
     {
         _atlases = atlases;
         _path = path;
@@ -46,21 +68,21 @@ public sealed unsafe class FontAtlasSet : IDisposable
         _fileSize = fileSize;
         _codepoints = codepoints;
         Source = path ?? "raylib default font";
-        float em = reference.BaseSize;
-        for (int i = 0; i < reference.GlyphCount; i++)
-        {
-            var glyph = reference.Glyphs[i];
-            float advance = (glyph.AdvanceX != 0 ? glyph.AdvanceX : reference.Recs[i].Width) / em;
-            if (glyph.Value is >= 0 and < 256) _latinAdvance[glyph.Value] = advance;
-            else _otherAdvance[glyph.Value] = advance;
-        }
-        _fallbackAdvance = _latinAdvance['?'] > 0f ? _latinAdvance['?'] : 0.6f;
+    }
+
+    private void SetAdvance(int codepoint, float advance)
+    {
+        if (codepoint is >= 0 and < 256) _latinAdvance[codepoint] = advance;
+        else _otherAdvance[codepoint] = advance;
     }
 
     /// <summary>Where the glyphs came from: a font file path, or "raylib default font".</summary>
     public string Source { get; }
 
-    /// <summary>Finds the system font and rasterises its reference size; falls back to raylib's built-in font. Needs a window.</summary>
+    /// <summary>
+    /// Finds the system font and takes its advances from its tables, or, where those do not answer plainly,
+    /// rasterises its reference size; falls back to raylib's built-in font. Needs a window.
+    /// </summary>
     public static FontAtlasSet Load()
     {
         var codepoints = Codepoints();
@@ -69,6 +91,9 @@ public sealed unsafe class FontAtlasSet : IDisposable
         {
             int size = 0;
             byte* data = Raylib.LoadFileData(path, ref size);
+            // Measuring needs only the advances: the first frame then rasterises just the sizes it shows.
+            if (data != null && TrueTypeAdvances.TryRead(new ReadOnlySpan<byte>(data, size), ReferencePixelSize, codepoints) is { } advances)
+                return new FontAtlasSet(path, data, size, codepoints, advances);
             if (data == null || TryRasterise(data, size, ReferencePixelSize, codepoints) is not { } reference)
             {
                 if (data != null) Raylib.UnloadFileData(data);
@@ -181,7 +206,7 @@ public sealed unsafe class FontAtlasSet : IDisposable
         Raylib.UnloadImage(image);
     }
 
-    private static int[] Codepoints()
+    internal static int[] Codepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
@@ -204,11 +229,24 @@ public sealed unsafe class FontAtlasSet : IDisposable
             _atlases[index] = loaded;
             return loaded;
         }
-        // Keep drawing with the reference size rather than fail the text.
+        // Keep drawing with another size rather than fail the text.
         Log.Warning($"font: could not rasterise {_path} at {PixelSizes[index]} px");
-        var reference = _atlases[Array.IndexOf(PixelSizes, ReferencePixelSize)]!.Value;
-        _atlases[index] = reference;
-        return reference;
+        var standIn = StandIn();
+        _atlases[index] = standIn;
+        return standIn;
+    }
+
+    /// <summary>An atlas made already, the reference one first, or else raylib's built-in font.</summary>
+    private FontAtlas StandIn()
+    {
+        if (_atlases[Array.IndexOf(PixelSizes, ReferencePixelSize)] is { } reference) return reference;
+        foreach (var atlas in _atlases)
+            if (atlas is { } made) return made;
+        if (_builtIn is { } builtIn) return builtIn;
+        var font = Raylib.GetFontDefault();
+        Premultiply(font.Texture);
+        _builtIn = new FontAtlas(font.BaseSize, font);
+        return _builtIn.Value;
     }
 
     /// <summary>
@@ -295,17 +333,31 @@ public static class FontLocator
         "/usr/share/fonts/liberation-sans/LiberationSans-Bold.ttf",
     };
 
+    private static Task<string?>? _preferredLookup;
+
+    /// <summary>
+    /// Where the first choice is not in its usual places, asks fontconfig for the preferred font on a worker,
+    /// so the answer (a process of its own, tens of milliseconds) is there by the time the window is open;
+    /// the next <see cref="Candidates"/> takes it.
+    /// </summary>
+    public static void StartLookup()
+    {
+        if (WellKnownPaths.Take(FirstChoicePaths).Any(IsTrueType)) return;
+        _preferredLookup ??= Task.Run(() => AskFontconfig(Patterns[0]));
+    }
+
     /// <summary>Existing .ttf files in order of preference, without repeats.</summary>
     public static IEnumerable<string> Candidates()
     {
         var seen = new HashSet<string>();
+        var started = Interlocked.Exchange(ref _preferredLookup, null);
         // The first choice where it is usually installed is what fontconfig would answer for it; finding it
         // there spares a child process, and the process machinery (a few megabytes of code) it loads.
         foreach (var path in WellKnownPaths.Take(FirstChoicePaths))
             if (IsTrueType(path) && seen.Add(path)) yield return path;
         foreach (var pattern in Patterns)
         {
-            var path = AskFontconfig(pattern);
+            var path = started != null && pattern == Patterns[0] ? started.GetAwaiter().GetResult() : AskFontconfig(pattern);
             if (path != null && IsTrueType(path) && seen.Add(path)) yield return path;
         }
         foreach (var path in WellKnownPaths)

@@ -27,7 +27,8 @@ public sealed class SandboxAnalytics : IAnalyticsService
     private readonly Runtime _runtime;
     private readonly SandboxAnalyticsOptions _options;
     private readonly ArrayBufferWriter<byte> _line = new(256);
-    private readonly Utf8JsonWriter _json;
+    /// <summary>The one writer, set up on a worker; the first event waits for it if it must.</summary>
+    private readonly Task<Utf8JsonWriter> _writer;
     private bool _folderMade;
     // A disk that refuses is said once, not at every event, until a line gets through again.
     private bool _refusing;
@@ -41,14 +42,19 @@ public sealed class SandboxAnalytics : IAnalyticsService
         _options = options ?? new SandboxAnalyticsOptions();
         FilePath = Path.Combine(dataFolder, FileName);
         // The writer and its encoder set themselves up on first use, tens of kilobytes: do that now rather
-        // than at the first event, which may come mid-game (an ad impression).
-        _json = new Utf8JsonWriter(_line, WriterOptions);
-        _json.WriteStartObject();
-        _json.WriteString("time", "warm-up");
-        _json.WriteNumber("n", 0);
-        _json.WriteEndObject();
-        _json.Flush();
-        _line.ResetWrittenCount();
+        // than at the first event, which may come mid-game (an ad impression), and on a worker, as it takes
+        // milliseconds the first screen need not wait for.
+        _writer = Task.Run(() =>
+        {
+            var json = new Utf8JsonWriter(_line, WriterOptions);
+            json.WriteStartObject();
+            json.WriteString("time", "warm-up");
+            json.WriteNumber("n", 0);
+            json.WriteEndObject();
+            json.Flush();
+            _line.ResetWrittenCount();
+            return json;
+        });
     }
 
     public string FilePath { get; }
@@ -87,9 +93,9 @@ public sealed class SandboxAnalytics : IAnalyticsService
 
     private Utf8JsonWriter begin(string kind, string name)
     {
-        _line.ResetWrittenCount();
         // One writer and no strings per event: an ad impression during play must not feed the collector.
-        var json = _json;
+        var json = _writer.Result;
+        _line.ResetWrittenCount();
         json.Reset(_line);
         json.WriteStartObject();
         Span<char> time = stackalloc char[32];

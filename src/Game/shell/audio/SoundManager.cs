@@ -33,11 +33,11 @@ public sealed class SoundManager : Component, EventListener<AdActionEvent>
     /// <summary>
     /// Builds the sound player under <paramref name="parent"/>: its effect sources, the looping music
     /// source and the synthesised clips. Clips not made yet are made on a worker (see
-    /// <see cref="SoundBank.warmUp"/>) and taken as soon as they are ready; until then those sounds play nothing.
+    /// <see cref="SoundBank.warmUp"/>) once the first frame is on screen, and taken as soon as they are ready;
+    /// until then those sounds play nothing.
     /// </summary>
     public static SoundManager create(Node parent, int sourceCount = SOUND_SOURCE_COUNT)
     {
-        if (!SoundBank.isEffectsReady || !SoundBank.isMusicReady) SoundBank.warmUp();
         var node = parent.CreateChild("SoundManager");
         var sources = new AudioSource[sourceCount];
         for (int i = 0; i < sourceCount; i++) sources[i] = node.CreateChild($"SoundSource{i}").AddComponent<AudioSource>();
@@ -58,7 +58,18 @@ public sealed class SoundManager : Component, EventListener<AdActionEvent>
         instance = this;
         Runtime.DontDestroyOnLoad(Node);
         TakeReadyClips();
+        if (!SoundBank.isEffectsReady || !SoundBank.isMusicReady) StartRoutine(MakeClipsAfterFirstFrame());
         StartRoutine(StartMusicLater());
+    }
+
+    // Synthesis allocates megabytes of samples, enough to set off full collections that would hold the first
+    // frame back; nothing plays that early (the loading screen is silent, the music waits 3 seconds).
+    private static IEnumerator MakeClipsAfterFirstFrame()
+    {
+        // The first wait ends in the first frame's update, the second once that frame is shown.
+        yield return null;
+        yield return null;
+        SoundBank.warmUp();
     }
 
     protected override void OnEnable() => this.StartEventListener<AdActionEvent>();
