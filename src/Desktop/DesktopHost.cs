@@ -255,10 +255,7 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     public bool PacesFrames { get; set; }
 
-    /// <summary>The window pixels the last <see cref="StepFrame"/> drew again (the whole window without a kept frame).</summary>
-    public RectF LastRedrawn => _kept?.LastChanged ?? new RectF(0f, 0f, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-
-    /// <summary>How many window pixels the last <see cref="StepFrame"/> drew again (the areas inside <see cref="LastRedrawn"/>).</summary>
+    /// <summary>How many window pixels the last <see cref="StepFrame"/> drew again (all of them without a kept frame).</summary>
     public float LastRedrawnPixels => _kept?.LastChangedPixels ?? (float)Raylib.GetScreenWidth() * Raylib.GetScreenHeight();
 
     /// <summary>What the last <see cref="StepFrame"/> cost, by phase.</summary>

@@ -49,9 +49,6 @@ public sealed class KeptFrame : IRenderer, IDisposable
         _windowCopy = windowCopy;
     }
 
-    /// <summary>The part of the window drawn again by the last <see cref="Present"/> (empty when nothing changed).</summary>
-    public RectF LastChanged { get; private set; }
-
     /// <summary>Pixels drawn again by the last <see cref="Present"/>: the changed areas, not the box around them.</summary>
     public float LastChangedPixels => _changed.TotalArea;
 
@@ -233,7 +230,6 @@ public sealed class KeptFrame : IRenderer, IDisposable
         if (PassingThrough)
         {
             // Drawn already; a kept texture has missed it, a kept back buffer holds it whole.
-            LastChanged = window;
             _changed.SetWhole(window);
             KeptWhole(width, height);
             _previousValid = false;
@@ -246,7 +242,6 @@ public sealed class KeptFrame : IRenderer, IDisposable
         {
             Raylib.ClearBackground(RaylibRenderer.ToRay(background));
             Replay(window);
-            LastChanged = window;
             _changed.SetWhole(window);
             KeptWhole(width, height);
             _busyFrames++;
@@ -255,7 +250,6 @@ public sealed class KeptFrame : IRenderer, IDisposable
         }
         _busyFrames = 0;
         if (_textureStale || !sized) _changed.SetWhole(window);
-        LastChanged = _changed.Bounds;
         for (int i = 0; i < _changed.Count; i++)
         {
             // Each area is cleared and drawn whole; where two overlap, the second draws the same pixels again.
@@ -327,7 +321,6 @@ public sealed class KeptFrame : IRenderer, IDisposable
     /// <summary>Ends a frame that is not presented: nothing changed, so the last frame's record stands.</summary>
     public void Skip()
     {
-        LastChanged = default;
         _changed.Clear();
         Swap();
     }
