@@ -105,7 +105,12 @@ public sealed unsafe class WindowAreaCopy
     {
         // XErrorEvent: int type; Display*; XID resource; unsigned long serial; then the error and request codes.
         byte request = ((byte*)error)[33];
-        if (request == PutImageRequest || request == _sharedMemoryOpcode || _reading)
+        if (_reading)
+        {
+            _readFailed = true;
+            return 0;
+        }
+        if (request == PutImageRequest || request == _sharedMemoryOpcode)
         {
             _copyFailed = true;
             return 0;
@@ -142,10 +147,11 @@ public sealed unsafe class WindowAreaCopy
         // The GL's drawable is a GLX window, which the core protocol cannot read: the X window it shows in.
         if (_window == 0) _window = FindOwnWindow(_display);
         if (_window == 0) return null;
-        // A window resized under us makes the request fail: the handler of failed copies notes it while reading.
+        // A window resized under us makes the request fail: the handler notes it while reading. Earlier
+        // requests (the copies) are settled first, so their failures stay theirs.
         XSync(_display, false);
-        bool failedBefore = TakeCopyFailure();
         XImage* image;
+        _readFailed = false;
         _reading = true;
         try
         {
@@ -158,10 +164,8 @@ public sealed unsafe class WindowAreaCopy
         {
             _reading = false;
         }
-        bool failed = TakeCopyFailure();
-        if (failedBefore) _copyFailed = true;
         if (image == null) return null;
-        if (failed)
+        if (_readFailed)
         {
             XFree(image->data);
             XFree(image);
@@ -196,7 +200,7 @@ public sealed unsafe class WindowAreaCopy
     }
 
     private nuint _window;
-    private static volatile bool _reading;
+    private static volatile bool _reading, _readFailed;
 
     /// <summary>The top-level X window that carries this process's id (or its child, under a window manager's frame).</summary>
     private static nuint FindOwnWindow(IntPtr display)
