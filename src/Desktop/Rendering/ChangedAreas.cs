@@ -48,6 +48,9 @@ public sealed class ChangedAreas
     public void Add(RectF area)
     {
         if (!(area.Width > 0f && area.Height > 0f)) return;
+        // Inside one already (a blast's particles over the board): nothing to join, and the set stands.
+        for (int i = 0; i < Count; i++)
+            if (Contains(_areas[i], area)) return;
         // A join can make the grown rectangle reach others: keep joining until it stands alone.
         for (int i = 0; i < Count; i++)
         {
@@ -97,6 +100,9 @@ public sealed class ChangedAreas
 
     private static bool ShouldJoin(RectF a, RectF b) =>
         (a.X <= b.XMax && b.X <= a.XMax && a.Y <= b.YMax && b.Y <= a.YMax) || Growth(a, b) <= JoinSlackPixels;
+
+    private static bool Contains(RectF outer, RectF inner) =>
+        inner.X >= outer.X && inner.Y >= outer.Y && inner.XMax <= outer.XMax && inner.YMax <= outer.YMax;
 
     /// <summary>Pixels the union of two rectangles covers beyond the two.</summary>
     private static float Growth(RectF a, RectF b)

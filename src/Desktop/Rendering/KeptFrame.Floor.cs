@@ -146,7 +146,7 @@ public sealed partial class KeptFrame
         currentEnd = otherEnd = 0;
         var covered = _floorRepairs;
         covered.Clear();
-        bool counting = !float.IsPositiveInfinity(budget);
+        bool counting = !float.IsPositiveInfinity(budget), hashed = false;
         while (i < count && j < otherLength)
         {
             if (Same(_current[i], _currentText, other[j], otherText))
@@ -158,12 +158,13 @@ public sealed partial class KeptFrame
             }
             else
             {
-                int came = 0, went = 0;
-                for (int k = 1; k <= Lookahead; k++)
+                if (!hashed)
                 {
-                    if (i + k < count && Same(_current[i + k], _currentText, other[j], otherText)) { came = k; break; }
-                    if (j + k < otherLength && Same(_current[i], _currentText, other[j + k], otherText)) { went = k; break; }
+                    FillHashes(_current, _currentText, count, ref _hashesOfCurrent);
+                    FillHashes(other, otherText, otherLength, ref _hashesOfOther);
+                    hashed = true;
                 }
+                var (came, went) = PairAgain(_current, _currentText, _hashesOfCurrent, i, count, other, otherText, _hashesOfOther, j, otherLength);
                 if (came == 0 && went == 0) came = went = 1;
                 int staleBefore = stale.Count;
                 for (int k = i; k < i + came; k++)

@@ -73,7 +73,128 @@ public sealed partial class KeptFrame : IRenderer, IDisposable
         public float Opacity;
         /// <summary>Window pixels the draw may touch; for a clip, its rectangle.</summary>
         public RectF Bounds;
+        /// <summary>
+        /// Of everything <see cref="Same(in Command, char[], in Command, char[])"/> compares, made when first
+        /// needed (0 until then; never 0 after): most differing pairs differ here.
+        /// </summary>
+        public int Hash;
     }
+
+    // Lining up a frame's draws with the last one's compares each draw with dozens of others where things
+    // move (a blast's particles): a hash settles nearly all of those in one comparison. Frames that change
+    // little never look ahead, so the hashes are made only there.
+    private int[] _hashesOfCurrent = new int[4096], _hashesOfOther = new int[4096];
+
+    /// <summary>Every draw's hash in a row, so that looking ahead for one is a vector search.</summary>
+    private static void FillHashes(List<Command> list, char[] text, int length, ref int[] hashes)
+    {
+        if (hashes.Length < length) hashes = new int[Math.Max(hashes.Length * 2, length)];
+        for (int i = 0; i < length; i++) hashes[i] = HashAt(list, i, text);
+    }
+
+    /// <summary>
+    /// How far after <paramref name="at"/> (1 to <see cref="Lookahead"/>) <paramref name="list"/> has a draw
+    /// the same as <paramref name="wanted"/>; 0 when none.
+    /// </summary>
+    private static int Ahead(List<Command> list, char[] text, int[] hashes, int at, int count, in Command wanted, char[] wantedText, int wantedHash)
+    {
+        int end = Math.Min(count, at + 1 + Lookahead);
+        for (int k = at + 1; k < end; k++)
+        {
+            int found = hashes.AsSpan(k, end - k).IndexOf(wantedHash);
+            if (found < 0) return 0;
+            k += found;
+            if (Same(list[k], text, wanted, wantedText)) return k - at;
+        }
+        return 0;
+    }
+
+    /// <summary>Where two lined-up lists pair again after a differing draw: (came, went), the nearer one, came first on a tie.</summary>
+    private static (int Came, int Went) PairAgain(List<Command> current, char[] currentText, int[] currentHashes, int i, int count,
+        List<Command> other, char[] otherText, int[] otherHashes, int j, int otherCount)
+    {
+        int came = Ahead(current, currentText, currentHashes, i, count, other[j], otherText, otherHashes[j]);
+        int went = Ahead(other, otherText, otherHashes, j, otherCount, current[i], currentText, currentHashes[i]);
+        if (came > 0 && (went == 0 || came <= went)) return (came, 0);
+        return (0, went);
+    }
+
+    private static int HashAt(List<Command> list, int index, char[] text)
+    {
+        ref var c = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list)[index];
+        if (c.Hash == 0)
+        {
+            int hash = c.Kind switch
+            {
+                Kind.Shape => ShapeHash(c.Matrix, c.Width, c.Height, c.Style),
+                Kind.Text => TextHash(c.Matrix, text.AsSpan(c.TextStart, c.TextLength), c.FontSize, c.Color),
+                Kind.Picture => PictureHash(c.Matrix, c.Width, c.Height, c.Picture, c.PictureVersion, c.Opacity),
+                Kind.PushClip => ClipHash(c.Bounds),
+                _ => (int)c.Kind,
+            };
+            c.Hash = hash | 1;
+        }
+        return c.Hash;
+    }
+    private static void AddPlace(ref HashCode hash, in Matrix3x2 m, float width, float height)
+    {
+        // Adding zero makes -0 +0: they compare equal, so they must hash alike.
+        hash.Add(m.M11 + 0f);
+        hash.Add(m.M12 + 0f);
+        hash.Add(m.M21 + 0f);
+        hash.Add(m.M22 + 0f);
+        hash.Add(m.M31 + 0f);
+        hash.Add(m.M32 + 0f);
+        hash.Add(width + 0f);
+        hash.Add(height + 0f);
+    }
+
+    private static void AddColour(ref HashCode hash, EngineColor c)
+    {
+        hash.Add(c.R + 0f);
+        hash.Add(c.G + 0f);
+        hash.Add(c.B + 0f);
+        hash.Add(c.A + 0f);
+    }
+
+    private static int ShapeHash(in Matrix3x2 m, float width, float height, in ShapeStyle style)
+    {
+        var hash = new HashCode();
+        AddPlace(ref hash, m, width, height);
+        hash.Add(style.Kind);
+        AddColour(ref hash, style.Color);
+        AddColour(ref hash, style.BottomColor);
+        hash.Add(style.Gradient);
+        hash.Add(style.CornerRadius + 0f);
+        hash.Add(style.Thickness + 0f);
+        hash.Add(style.Points);
+        hash.Add(style.InnerRatio + 0f);
+        hash.Add(style.StartAngle + 0f);
+        hash.Add(style.FillMethod);
+        hash.Add(style.FillAmount + 0f);
+        return hash.ToHashCode();
+    }
+
+    private static int TextHash(in Matrix3x2 m, ReadOnlySpan<char> text, float fontSize, EngineColor color)
+    {
+        var hash = new HashCode();
+        AddPlace(ref hash, m, fontSize, 0f);
+        AddColour(ref hash, color);
+        hash.Add(string.GetHashCode(text));
+        return hash.ToHashCode();
+    }
+
+    private static int PictureHash(in Matrix3x2 m, float width, float height, int picture, int version, float opacity)
+    {
+        var hash = new HashCode();
+        AddPlace(ref hash, m, width, height);
+        hash.Add(picture);
+        hash.Add(version);
+        hash.Add(opacity + 0f);
+        return hash.ToHashCode();
+    }
+
+    private static int ClipHash(RectF r) => HashCode.Combine(r.X + 0f, r.Y + 0f, r.Width + 0f, r.Height + 0f);
 
     // ---- recording ----
 
@@ -403,6 +524,7 @@ public sealed partial class KeptFrame : IRenderer, IDisposable
         float enough = WholeShare * window.Width * window.Height;
         int count = _current.Count, previousCount = _previous.Count;
         int i = 0, j = 0;
+        bool hashed = false;
         while (i < count && j < previousCount)
         {
             if (Same(_current[i], _previous[j]))
@@ -411,12 +533,13 @@ public sealed partial class KeptFrame : IRenderer, IDisposable
                 j++;
                 continue;
             }
-            int came = 0, went = 0;
-            for (int k = 1; k <= Lookahead; k++)
+            if (!hashed)
             {
-                if (i + k < count && Same(_current[i + k], _previous[j])) { came = k; break; }
-                if (j + k < previousCount && Same(_current[i], _previous[j + k])) { went = k; break; }
+                FillHashes(_current, _currentText, count, ref _hashesOfCurrent);
+                FillHashes(_previous, _previousText, previousCount, ref _hashesOfOther);
+                hashed = true;
             }
+            var (came, went) = PairAgain(_current, _currentText, _hashesOfCurrent, i, count, _previous, _previousText, _hashesOfOther, j, previousCount);
             bool clipChanged;
             if (came > 0) clipChanged = AddUnpaired(_current, i, came);
             else if (went > 0) clipChanged = AddUnpaired(_previous, j, went);
