@@ -55,13 +55,19 @@ public static class BareProgram
     {
         for (int i = 0; i < 60; i++) DrawFrame(i);
         var times = new List<double>(frames);
+        var process = Process.GetCurrentProcess();
+        process.Refresh();
+        var cpuBefore = process.TotalProcessorTime;
         for (int i = 0; i < frames; i++)
         {
             long start = Stopwatch.GetTimestamp();
             DrawFrame(i);
             times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
-        return Stats.FrameTimes(times, $"{frames} frames of the bare program, frame cap off");
+        process.Refresh();
+        var figures = Stats.FrameTimes(times, $"{frames} frames of the bare program, frame cap off");
+        figures["cpu_ms_per_frame"] = Math.Round((process.TotalProcessorTime - cpuBefore).TotalMilliseconds / frames, 2);
+        return figures;
     }
 
     private static JsonObject MeasureCpu(double seconds)

@@ -48,7 +48,15 @@ public sealed class BoardDrawMeasurement : IMeasurement
         RainbowBlastLogicMeasurement.RunBlast(session, null, null);
         var blast = new List<double>();
         var flying = new List<double>();
+        // Cores are shared with other work: the CPU time per frame shows the work done, whatever the wait.
+        var process = Process.GetCurrentProcess();
+        process.Refresh();
+        var cpuBefore = process.TotalProcessorTime;
+        int floorsBefore = host.Kept?.FloorsMade ?? 0;
         for (int i = 0; i < Blasts; i++) RainbowBlastLogicMeasurement.RunBlast(session, blast, flying);
+        process.Refresh();
+        double blastCpuMs = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds / blast.Count;
+        int floors = (host.Kept?.FloorsMade ?? 0) - floorsBefore;
 
         var atlas = host.Renderer.Atlas;
         var (masks, glyphs, pictures, refills) = (atlas.MaskCount, atlas.GlyphCount, atlas.PictureCount, atlas.Refills);
@@ -63,6 +71,9 @@ public sealed class BoardDrawMeasurement : IMeasurement
         var flyingFigures = Stats.FrameTimes(flying, "the 1.2 s after the board is cleared: 25 cells flying");
         idleFigures["p99_ratio_to_bare"] = Ratio(idleFigures);
         idleFigures["goal_ratio"] = 1.2;
+        blastFigures["cpu_ms_per_frame"] = Math.Round(blastCpuMs, 2);
+        blastFigures["cpu_note"] = "CPU time of the whole process (rasteriser threads included) per frame of the blasts";
+        blastFigures["floors_made"] = floors;
         blastFigures["p99_ratio_to_bare"] = Ratio(blastFigures);
         blastFigures["goal_ratio"] = 1.5;
         flyingFigures["p99_ratio_to_bare"] = Ratio(flyingFigures);

@@ -178,6 +178,8 @@ public sealed class DesktopHost : IDisposable
             }
             if (last) break;
         }
+        // How often busy frames needed a new floor: a figure for whoever reads the log after a slow run.
+        if (_kept is { FloorsMade: > 0 } kept) Log.Message($"drawing: {kept.FloorsMade} floors made for busy frames");
         Runtime.AnnounceQuit();
     }
 
@@ -257,6 +259,9 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>How many window pixels the last <see cref="StepFrame"/> drew again (all of them without a kept frame).</summary>
     public float LastRedrawnPixels => _kept?.LastChangedPixels ?? (float)Raylib.GetScreenWidth() * Raylib.GetScreenHeight();
+
+    /// <summary>The kept frame, when frames are drawn by their changes (null with plain drawing).</summary>
+    public KeptFrame? Kept => _kept;
 
     /// <summary>What the last <see cref="StepFrame"/> cost, by phase.</summary>
     public FrameCost LastFrame { get; private set; }

@@ -56,18 +56,48 @@ public sealed class FixedStepPictureTests : WindowTestBase
         Assert.True(far < total / 1000, $"{size}: {far} pixels differ clearly between the shared texture and plain drawing");
     }
 
-    private string Run(DisplayKind display, int seed, string window, params string[] more)
+    /// <summary>
+    /// Frames in which much of the window moves (the game scene arriving, the first-run tour dimming the
+    /// board and bringing its card in) start their changed parts from a floor of the draws that stay put.
+    /// Caught mid-animation, the window must still match every item drawn on its own.
+    /// </summary>
+    [Theory]
+    [InlineData(186)]
+    [InlineData(200)]
+    [InlineData(218)]
+    public void Busy_frames_drawn_over_a_floor_match_plain_drawing(int frames)
     {
-        string folder = Path.Combine(Folder, "run" + _runs++);
+        if (Skip(out var display, needsClicks: false)) return;
+        string keptShot = RunFor(display, 7, "540x960", frames, returningPlayer: false, out string keptFolder);
+        string plainShot = RunFor(display, 7, "540x960", frames, returningPlayer: false, out _, "--plain-drawing");
+        string log = File.ReadAllText(Path.Combine(keptFolder, "data", "numbloom.log"));
+        Assert.Contains("floors made for busy frames", log);
+        var kept = Screenshot.Load(keptShot);
+        var plain = Screenshot.Load(plainShot);
+        int far = 0, total = kept.Width * kept.Height;
+        for (int y = 0; y < kept.Height; y++)
+            for (int x = 0; x < kept.Width; x++)
+                if (Screenshot.Distance(kept[x, y], plain[x, y]) > 40) far++;
+        Output.WriteLine($"frame {frames}: pixels far apart: {far} of {total}");
+        Assert.True(far < total / 1000, $"frame {frames}: {far} pixels differ clearly between drawing over the floor and plain drawing");
+    }
+
+    private string Run(DisplayKind display, int seed, string window, params string[] more) =>
+        RunFor(display, seed, window, Frames, returningPlayer: true, out _, more);
+
+    private string RunFor(DisplayKind display, int seed, string window, int frames, bool returningPlayer, out string folder,
+        params string[] more)
+    {
+        folder = Path.Combine(Folder, "run" + _runs++);
         var store = new PreferenceStore(Path.Combine(folder, "data"));
         // A returning player: the first-run tour would cover the board.
-        store.SetInt(TutorialBoardIntro.KEY_SHOWN, 1);
+        if (returningPlayer) store.SetInt(TutorialBoardIntro.KEY_SHOWN, 1);
         Assert.True(store.Save(), "could not write the preference store");
         string shot = Path.Combine(folder, "frame.png");
         var arguments = new List<string>
         {
             "--fixed-step", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--window", window,
-            "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot,
+            "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot,
             "--data-dir", Path.Combine(folder, "data"), "--reward-service", "closed",
         };
         arguments.AddRange(more);

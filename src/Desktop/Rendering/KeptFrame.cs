@@ -14,7 +14,7 @@ namespace Numbloom.Desktop.Rendering;
 /// Where the window can show part of its back buffer (<see cref="WindowAreaCopy"/>), the back buffer is the
 /// kept frame: the changed part is drawn there and only that part is shown, with no texture at all.
 /// </summary>
-public sealed class KeptFrame : IRenderer, IDisposable
+public sealed partial class KeptFrame : IRenderer, IDisposable
 {
     private const float MarginPixels = 2f;
     /// <summary>Past about a third of the window, drawing it all costs what drawing the part and showing the texture does.</summary>
@@ -195,6 +195,7 @@ public sealed class KeptFrame : IRenderer, IDisposable
     {
         // The last two frames of each stretch are recorded: the second is compared with the first.
         PassingThrough = _windowCopy == null && _busyFrames > 0 && _busyFrames % BusyCheckEvery < BusyCheckEvery - 2;
+        CountFloorFrame();
         _current.Clear();
         _currentTextLength = 0;
     }
@@ -237,8 +238,10 @@ public sealed class KeptFrame : IRenderer, IDisposable
             return;
         }
         bool sized = Sized(width, height);
-        if (_changed.TotalArea > WholeShare * width * height
-            || (!sized && _windowCopy == null && !EnsureTexture(width, height)))
+        bool whole = _changed.TotalArea > WholeShare * width * height;
+        // The back buffer draws the whole window as one area, over the floor where it holds.
+        if (whole && _windowCopy != null) _changed.SetWhole(window);
+        else if (whole || (!sized && _windowCopy == null && !EnsureTexture(width, height)))
         {
             Raylib.ClearBackground(RaylibRenderer.ToRay(background));
             Replay(window);
@@ -250,13 +253,31 @@ public sealed class KeptFrame : IRenderer, IDisposable
         }
         _busyFrames = 0;
         if (_textureStale || !sized) _changed.SetWhole(window);
+        AreasOnFloor = 0;
+        bool onFloor = PrepareFloor(background, width, height);
         for (int i = 0; i < _changed.Count; i++)
         {
             // Each area is cleared and drawn whole; where two overlap, the second draws the same pixels again.
             var area = _changed[i];
-            if (_windowCopy != null) _target.BeginWindowArea(area, background);
-            else _target.BeginKeptFrame(_texture, area, background);
-            Replay(area);
+            if (onFloor && FloorRepairsFew(area, window))
+            {
+                AreasOnFloor++;
+                _target.BeginWindowAreaOnFloor(area, _floor);
+                Replay(area, _floorEnd);
+                // Where a floor draw changed, the area is drawn whole over the floor's stale pixels.
+                for (int r = 0; r < _floorRepairs.Count; r++)
+                {
+                    _target.EndWindowArea();
+                    _target.BeginWindowArea(_floorRepairs[r], background);
+                    Replay(_floorRepairs[r]);
+                }
+            }
+            else
+            {
+                if (_windowCopy != null) _target.BeginWindowArea(area, background);
+                else _target.BeginKeptFrame(_texture, area, background);
+                Replay(area);
+            }
             if (_windowCopy != null) _target.EndWindowArea();
             else _target.EndKeptFrame();
         }
@@ -333,10 +354,12 @@ public sealed class KeptFrame : IRenderer, IDisposable
         return _texture.Id != 0;
     }
 
-    private void Replay(RectF changed)
+    /// <summary>Draws the recorded draws from <paramref name="from"/> on that touch <paramref name="changed"/> (every clip: they nest).</summary>
+    private void Replay(RectF changed, int from = 0, int to = -1)
     {
         var text = _currentText;
-        for (int i = 0; i < _current.Count; i++)
+        if (to < 0) to = _current.Count;
+        for (int i = from; i < to; i++)
         {
             var c = _current[i];
             switch (c.Kind)
@@ -432,7 +455,9 @@ public sealed class KeptFrame : IRenderer, IDisposable
 
     private static bool IsClip(Kind kind) => kind is Kind.PushClip or Kind.PopClip or Kind.SuspendClip or Kind.ResumeClip;
 
-    private bool Same(in Command a, in Command b)
+    private bool Same(in Command a, in Command b) => Same(a, _currentText, b, _previousText);
+
+    private static bool Same(in Command a, char[] aText, in Command b, char[] bText)
     {
         if (a.Kind != b.Kind) return false;
         switch (a.Kind)
@@ -441,7 +466,7 @@ public sealed class KeptFrame : IRenderer, IDisposable
                 return a.Matrix == b.Matrix && a.Width == b.Width && a.Height == b.Height && SameStyle(a.Style, b.Style);
             case Kind.Text:
                 return a.Matrix == b.Matrix && a.FontSize == b.FontSize && a.Color == b.Color
-                    && _currentText.AsSpan(a.TextStart, a.TextLength).SequenceEqual(_previousText.AsSpan(b.TextStart, b.TextLength));
+                    && aText.AsSpan(a.TextStart, a.TextLength).SequenceEqual(bText.AsSpan(b.TextStart, b.TextLength));
             case Kind.Picture:
                 return a.Matrix == b.Matrix && a.Width == b.Width && a.Height == b.Height && a.Picture == b.Picture
                     && a.PictureVersion == b.PictureVersion && a.Opacity == b.Opacity;
@@ -466,5 +491,6 @@ public sealed class KeptFrame : IRenderer, IDisposable
     {
         if (_texture.Id != 0) Raylib.UnloadRenderTexture(_texture);
         _texture = default;
+        DropFloor();
     }
 }

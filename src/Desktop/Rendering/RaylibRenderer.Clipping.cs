@@ -299,6 +299,33 @@ public sealed unsafe partial class RaylibRenderer
         Raylib.ClearBackground(ToRay(background));
     }
 
+    /// <summary>
+    /// Starts drawing into the window again only inside <paramref name="changed"/>, which first takes the
+    /// pixels of <paramref name="floor"/> (the window's size) there: a copy, not a draw.
+    /// </summary>
+    public void BeginWindowAreaOnFloor(RectF changed, RenderTexture2D floor)
+    {
+        _baseClip = changed;
+        UpdateWanted();
+        // A scissored copy is drawn as a textured quad; rows and columns given exactly, it is a memory copy.
+        SetScissor(null);
+        Rlgl.DrawRenderBatchActive();
+        var box = PixelBox.Around(changed);
+        int height = floor.Texture.Height, x = Math.Max(0, box.X0), y = Math.Max(0, height - box.Y1);
+        int width = Math.Min(floor.Texture.Width, box.X1) - x, rows = Math.Min(height, height - box.Y0) - y;
+        if (width > 0 && rows > 0)
+        {
+            Rlgl.BindFramebuffer(ReadFramebuffer, floor.Id);
+            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+            // Both are stored bottom-up: the copy keeps rows where they are.
+            BlitFramebuffer(x, y, x + width, y + rows, x, y, x + width, y + rows, ColourBuffer);
+            Rlgl.BindFramebuffer(Framebuffer, 0);
+        }
+        SetScissor(HomeScissor);
+    }
+
+    private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColourBuffer = 0x4000, Framebuffer = 0x8D40;
+
     public void EndWindowArea()
     {
         SetScissor(null);
@@ -325,19 +352,19 @@ public sealed unsafe partial class RaylibRenderer
     /// </summary>
     public void DrawKeptFrame(RenderTexture2D target)
     {
-        const int readFramebuffer = 0x8CA8, drawFramebuffer = 0x8CA9, colourBuffer = 0x4000, framebuffer = 0x8D40;
         // The copy goes through the scissor too.
         SetScissor(null);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(readFramebuffer, target.Id);
-        Rlgl.BindFramebuffer(drawFramebuffer, 0);
+        Rlgl.BindFramebuffer(ReadFramebuffer, target.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
         int width = target.Texture.Width, height = target.Texture.Height;
         // Both are stored bottom-up: the copy keeps rows where they are.
-        BlitFramebuffer(0, 0, width, height, 0, 0, width, height, colourBuffer);
-        Rlgl.BindFramebuffer(framebuffer, 0);
+        BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColourBuffer);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
     }
 
-    // The binding of this raylib version declares it without its parameters.
+    // The binding of this raylib version declares it without its parameters. Raylib hands them to
+    // glBlitFramebuffer as they are: corners, not sizes.
     [System.Runtime.InteropServices.DllImport(Rlgl.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
-    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+    private static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
 }
