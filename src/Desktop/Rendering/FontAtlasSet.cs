@@ -110,7 +110,12 @@ public sealed unsafe class FontAtlasSet : IDisposable
         return new FontAtlasSet(new FontAtlas?[] { new FontAtlas(fallback.BaseSize, fallback) }, null, null, 0, codepoints, fallback);
     }
 
-    private const int GlyphPadding = 4;
+    /// <summary>
+    /// Clear texels around each glyph; its quad takes them in. Bilinear sampling reads at most half a texel
+    /// past a quad's edge, so two keep neighbours out, and every texel more is a ring of texture memory
+    /// round each of the hundreds of glyphs in every atlas.
+    /// </summary>
+    private const int GlyphPadding = 2;
 
     /// <summary>
     /// Rasterises the font at one size into an atlas whose pixels are premultiplied (the renderer blends

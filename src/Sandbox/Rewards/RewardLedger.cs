@@ -1,4 +1,3 @@
-using Microsoft.Data.Sqlite;
 using Numbloom.Engine.Storage;
 
 namespace Numbloom.Sandbox.Rewards;
@@ -33,26 +32,23 @@ public sealed class RewardLedger : IDisposable
     private const int SQLITE_CORRUPT = 11, SQLITE_NOTADB = 26, SQLITE_BUSY = 5, SQLITE_LOCKED = 6,
         SQLITE_CANTOPEN = 14, SQLITE_READONLY = 8, SQLITE_PERM = 3, SQLITE_FULL = 13, SQLITE_IOERR = 10;
 
-    private readonly SqliteConnection _connection;
+    private readonly SqliteFile _connection;
     private readonly Dictionary<string, long> _balances = new();
-    private readonly SqliteCommand _findDecision, _countCredits, _insertCredit, _insertDecision, _insertAdView, _creditedOnDay;
+    private readonly SqliteStatement _findDecision, _countCredits, _insertCredit, _insertDecision, _insertAdView, _creditedOnDay;
 
-    private RewardLedger(SqliteConnection connection, string location)
+    private RewardLedger(SqliteFile connection, string location)
     {
         _connection = connection;
         this.location = location;
-        _findDecision = command("SELECT currency, mode, amount_cents FROM decisions WHERE id = $id", "$id");
-        _countCredits = command("SELECT COUNT(*) FROM entries WHERE decision_id = $id", "$id");
-        _insertCredit = command(
-            "INSERT INTO entries (kind, currency, amount_cents, decision_id, at_ticks, day) VALUES ('credit', $currency, $cents, $id, $at, $day)",
-            "$currency", "$cents", "$id", "$at", "$day");
-        _insertDecision = command(
-            "INSERT INTO decisions (event, currency, mode, amount_cents, at_ticks, day) VALUES ($event, $currency, $mode, $cents, $at, $day) RETURNING id",
-            "$event", "$currency", "$mode", "$cents", "$at", "$day");
-        _insertAdView = command("INSERT INTO ad_views (at_ticks) VALUES ($at)", "$at");
-        _creditedOnDay = command(
-            "SELECT COALESCE(SUM(amount_cents), 0) FROM entries WHERE kind = 'credit' AND currency = $currency AND day = $day",
-            "$currency", "$day");
+        _findDecision = connection.Prepare("SELECT currency, mode, amount_cents FROM decisions WHERE id = $id");
+        _countCredits = connection.Prepare("SELECT COUNT(*) FROM entries WHERE decision_id = $id");
+        _insertCredit = connection.Prepare(
+            "INSERT INTO entries (kind, currency, amount_cents, decision_id, at_ticks, day) VALUES ('credit', $currency, $cents, $id, $at, $day)");
+        _insertDecision = connection.Prepare(
+            "INSERT INTO decisions (event, currency, mode, amount_cents, at_ticks, day) VALUES ($event, $currency, $mode, $cents, $at, $day) RETURNING id");
+        _insertAdView = connection.Prepare("INSERT INTO ad_views (at_ticks) VALUES ($at)");
+        _creditedOnDay = connection.Prepare(
+            "SELECT COALESCE(SUM(amount_cents), 0) FROM entries WHERE kind = 'credit' AND currency = $currency AND day = $day");
     }
 
     /// <summary>The database file, or ":memory:" for a ledger that lives only as long as the run.</summary>
@@ -68,7 +64,7 @@ public sealed class RewardLedger : IDisposable
     public static RewardLedger Open(string? folder, DateTime now)
     {
         string path = folder == null ? ":memory:" : Path.Combine(folder, FileName);
-        SqliteConnection? connection = null;
+        SqliteFile? connection = null;
         try
         {
             bool exists = folder != null && File.Exists(path);
@@ -84,42 +80,37 @@ public sealed class RewardLedger : IDisposable
                     using (new FileStream(path, PrivateFiles.Options(FileMode.CreateNew, FileAccess.Write, FileShare.None))) { }
                 }
             }
-            var builder = new SqliteConnectionStringBuilder
-            {
-                DataSource = path,
-                // Never create a file in place of one that is there but unreadable.
-                Mode = folder == null ? SqliteOpenMode.ReadWriteCreate : SqliteOpenMode.ReadWrite,
-                // A pooled connection would keep the file (and its lock) after closing.
-                Pooling = false,
-                DefaultTimeout = 1,
-            };
-            connection = new SqliteConnection(builder.ToString());
-            connection.Open();
-            exec(connection, "PRAGMA locking_mode = EXCLUSIVE");
+            // Never create a file in place of one that is there but unreadable.
+            connection = SqliteFile.Open(path, create: folder == null, busyTimeout: TimeSpan.FromSeconds(1));
+            connection.Execute("PRAGMA locking_mode = EXCLUSIVE");
             int version = 0;
             if (exists)
             {
                 // Reads every page: a damaged file fails here, before anything is written.
-                string check = scalar<string>(connection, "PRAGMA quick_check");
+                string check = connection.Scalar<string>("PRAGMA quick_check");
                 if (check != "ok") throw new RewardLedgerException($"{path} is damaged ({check}); it is left as it is");
-                version = (int)scalar<long>(connection, "PRAGMA user_version");
+                version = (int)connection.Scalar<long>("PRAGMA user_version");
                 if (version > SchemaVersion)
                     throw new RewardLedgerException($"{path} was written by a newer version (schema {version}); it is left as it is");
-                if (version == 0 && scalar<long>(connection, "SELECT COUNT(*) FROM sqlite_master") > 0)
+                if (version == 0 && connection.Scalar<long>("SELECT COUNT(*) FROM sqlite_master") > 0)
                     throw new RewardLedgerException($"{path} holds tables this service did not write; it is left as it is");
             }
             if (folder != null)
             {
-                string mode = scalar<string>(connection, "PRAGMA journal_mode = WAL");
+                string mode = connection.Scalar<string>("PRAGMA journal_mode = WAL");
                 if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
                     throw new RewardLedgerException($"{path} cannot be kept in WAL mode (journal mode {mode})");
             }
-            exec(connection, "PRAGMA synchronous = FULL");
-            exec(connection, "PRAGMA foreign_keys = ON");
+            connection.Execute("PRAGMA synchronous = FULL");
+            connection.Execute("PRAGMA foreign_keys = ON");
             if (version == 0) createSchema(connection);
             var ledger = new RewardLedger(connection, path);
             // A write now: it takes the exclusive hold and proves the file and its folder can be written.
-            ledger.inTransaction(() => execWith(connection, "INSERT INTO starts (at_ticks) VALUES ($at)", ("$at", now.Ticks)));
+            ledger.inTransaction(() =>
+            {
+                using var start = connection.Prepare("INSERT INTO starts (at_ticks) VALUES ($at)");
+                start.Bind("$at", now.Ticks).Run();
+            });
             ledger.load();
             return ledger;
         }
@@ -133,21 +124,20 @@ public sealed class RewardLedger : IDisposable
 
     private static string describe(Exception ex) => ex switch
     {
-        SqliteException { SqliteErrorCode: SQLITE_BUSY or SQLITE_LOCKED } => "is held by another running copy of the program",
-        SqliteException { SqliteErrorCode: SQLITE_NOTADB or SQLITE_CORRUPT } e => $"is damaged ({e.Message}); it is left as it is",
-        SqliteException { SqliteErrorCode: SQLITE_CANTOPEN } => "cannot be opened (missing folder or no write access)",
-        SqliteException { SqliteErrorCode: SQLITE_READONLY or SQLITE_PERM } => "cannot be written (no write access)",
-        SqliteException { SqliteErrorCode: SQLITE_FULL } => "cannot be written: the disk is full",
-        SqliteException { SqliteErrorCode: SQLITE_IOERR } e => $"cannot be read or written ({e.Message})",
-        SqliteException e => $"cannot be used ({e.Message})",
+        SqliteFault { Code: SQLITE_BUSY or SQLITE_LOCKED } => "is held by another running copy of the program",
+        SqliteFault { Code: SQLITE_NOTADB or SQLITE_CORRUPT } e => $"is damaged ({e.Message}); it is left as it is",
+        SqliteFault { Code: SQLITE_CANTOPEN } => "cannot be opened (missing folder or no write access)",
+        SqliteFault { Code: SQLITE_READONLY or SQLITE_PERM } => "cannot be written (no write access)",
+        SqliteFault { Code: SQLITE_FULL } => "cannot be written: the disk is full",
+        SqliteFault { Code: SQLITE_IOERR } e => $"cannot be read or written ({e.Message})",
+        SqliteFault e => $"cannot be used ({e.Message})",
         IOException or UnauthorizedAccessException => $"cannot be opened ({ex.Message})",
         _ => $"cannot be used ({ex.GetType().Name}: {ex.Message})",
     };
 
-    private static void createSchema(SqliteConnection connection)
+    private static void createSchema(SqliteFile connection) => connection.InTransaction(() =>
     {
-        using var transaction = connection.BeginTransaction();
-        exec(connection, """
+        connection.Execute("""
             CREATE TABLE starts (
                 id INTEGER PRIMARY KEY AUTOINCREMENT,
                 at_ticks INTEGER NOT NULL);
@@ -190,20 +180,16 @@ public sealed class RewardLedger : IDisposable
             CREATE TRIGGER entries_are_final BEFORE UPDATE ON entries BEGIN SELECT RAISE(ABORT, 'ledger entries are never changed'); END;
             CREATE TRIGGER ad_views_are_kept BEFORE DELETE ON ad_views BEGIN SELECT RAISE(ABORT, 'watched ads are never removed'); END;
             """);
-        exec(connection, $"PRAGMA user_version = {SchemaVersion}");
-        transaction.Commit();
-    }
+        connection.Execute($"PRAGMA user_version = {SchemaVersion}");
+        return true;
+    });
 
     private void load()
     {
         foreach (var name in RewardPolicy.Currencies) _balances[name] = 0;
-        using (var sum = _connection.CreateCommand())
-        {
-            sum.CommandText = "SELECT currency, SUM(amount_cents) FROM entries GROUP BY currency";
-            using var reader = sum.ExecuteReader();
-            while (reader.Read()) _balances[reader.GetString(0)] = reader.GetInt64(1);
-        }
-        watchedAds = (int)scalar<long>(_connection, "SELECT COUNT(*) FROM ad_views");
+        using (var sum = _connection.Prepare("SELECT currency, SUM(amount_cents) FROM entries GROUP BY currency"))
+            while (sum.Step()) _balances[sum.Text(0)] = sum.Int64(1);
+        watchedAds = (int)_connection.Scalar<long>("SELECT COUNT(*) FROM ad_views");
     }
 
     /// <summary>The balance of a currency in cents: the sum of its ledger entries (kept in step with every commit).</summary>
@@ -212,22 +198,18 @@ public sealed class RewardLedger : IDisposable
     /// <summary>The sum of the currency's credits on a day (a day number).</summary>
     public long creditedOnDay(string currency, int day)
     {
-        _creditedOnDay.Parameters[0].Value = currency;
-        _creditedOnDay.Parameters[1].Value = day;
-        return (long)_creditedOnDay.ExecuteScalar()!;
+        return _creditedOnDay.Bind("$currency", currency).Bind("$day", day).Scalar<long>();
     }
 
     /// <summary>The moment each event last had a decision shown, from earlier runs.</summary>
     public Dictionary<string, DateTime> lastShownPerEvent()
     {
         var result = new Dictionary<string, DateTime>();
-        using var query = _connection.CreateCommand();
-        query.CommandText = "SELECT event, at_ticks FROM decisions WHERE id IN (SELECT MAX(id) FROM decisions GROUP BY event)";
-        using var reader = query.ExecuteReader();
-        while (reader.Read())
+        using var query = _connection.Prepare("SELECT event, at_ticks FROM decisions WHERE id IN (SELECT MAX(id) FROM decisions GROUP BY event)");
+        while (query.Step())
         {
-            long ticks = reader.GetInt64(1);
-            if (ticks >= DateTime.MinValue.Ticks && ticks <= DateTime.MaxValue.Ticks) result[reader.GetString(0)] = new DateTime(ticks);
+            long ticks = query.Int64(1);
+            if (ticks >= DateTime.MinValue.Ticks && ticks <= DateTime.MaxValue.Ticks) result[query.Text(0)] = new DateTime(ticks);
         }
         return result;
     }
@@ -238,14 +220,8 @@ public sealed class RewardLedger : IDisposable
         long id = 0;
         inTransaction(() =>
         {
-            var p = _insertDecision.Parameters;
-            p[0].Value = eventName;
-            p[1].Value = currency;
-            p[2].Value = (int)mode;
-            p[3].Value = cents;
-            p[4].Value = at.Ticks;
-            p[5].Value = dayOf(at);
-            id = (long)_insertDecision.ExecuteScalar()!;
+            id = _insertDecision.Bind("$event", eventName).Bind("$currency", currency).Bind("$mode", (int)mode).Bind("$cents", cents)
+                .Bind("$at", at.Ticks).Bind("$day", dayOf(at)).Scalar<long>();
         });
         return id;
     }
@@ -260,28 +236,25 @@ public sealed class RewardLedger : IDisposable
         int count = 0;
         inTransaction(() =>
         {
-            _findDecision.Parameters[0].Value = decisionId;
             string issuedCurrency;
             CollectMode issuedMode;
             long issuedCents;
-            using (var reader = _findDecision.ExecuteReader())
+            try
             {
-                if (!reader.Read()) { outcome = CreditOutcome.UnknownDecision; return false; }
-                issuedCurrency = reader.GetString(0);
-                issuedMode = (CollectMode)reader.GetInt32(1);
-                issuedCents = reader.GetInt64(2);
+                if (!_findDecision.Bind("$id", decisionId).Step()) { outcome = CreditOutcome.UnknownDecision; return false; }
+                issuedCurrency = _findDecision.Text(0);
+                issuedMode = (CollectMode)(int)_findDecision.Int64(1);
+                issuedCents = _findDecision.Int64(2);
+            }
+            finally
+            {
+                _findDecision.Reset();
             }
             if (issuedCurrency != currency || issuedMode != mode || issuedCents != cents) { outcome = CreditOutcome.Altered; return false; }
-            _countCredits.Parameters[0].Value = decisionId;
-            count = (int)(long)_countCredits.ExecuteScalar()!;
+            count = (int)_countCredits.Bind("$id", decisionId).Scalar<long>();
             if (count >= (mode == CollectMode.DoubleRule ? 2 : 1)) { outcome = CreditOutcome.UsedUp; return false; }
-            var p = _insertCredit.Parameters;
-            p[0].Value = currency;
-            p[1].Value = cents;
-            p[2].Value = decisionId;
-            p[3].Value = at.Ticks;
-            p[4].Value = dayOf(at);
-            _insertCredit.ExecuteNonQuery();
+            _insertCredit.Bind("$currency", currency).Bind("$cents", cents).Bind("$id", decisionId).Bind("$at", at.Ticks)
+                .Bind("$day", dayOf(at)).Run();
             count++;
             return true;
         });
@@ -294,8 +267,7 @@ public sealed class RewardLedger : IDisposable
     {
         inTransaction(() =>
         {
-            _insertAdView.Parameters[0].Value = at.Ticks;
-            _insertAdView.ExecuteNonQuery();
+            _insertAdView.Bind("$at", at.Ticks).Run();
         });
         watchedAds++;
     }
@@ -308,9 +280,9 @@ public sealed class RewardLedger : IDisposable
         inTransaction(() =>
         {
             id = insertRequest(currency, item, cents, account, contact, "accepted", null, null, at);
-            execWith(_connection,
-                "INSERT INTO entries (kind, currency, amount_cents, request_id, at_ticks, day) VALUES ('redeem', $currency, $cents, $id, $at, $day)",
-                ("$currency", currency), ("$cents", -cents), ("$id", id), ("$at", at.Ticks), ("$day", dayOf(at)));
+            using var debit = _connection.Prepare(
+                "INSERT INTO entries (kind, currency, amount_cents, request_id, at_ticks, day) VALUES ('redeem', $currency, $cents, $id, $at, $day)");
+            debit.Bind("$currency", currency).Bind("$cents", -cents).Bind("$id", id).Bind("$at", at.Ticks).Bind("$day", dayOf(at)).Run();
         });
         _balances[currency] = _balances.GetValueOrDefault(currency) - cents;
         return id;
@@ -326,19 +298,14 @@ public sealed class RewardLedger : IDisposable
 
     private long insertRequest(string currency, string item, long cents, string account, string contact, string outcome, long? code, string? error, DateTime at)
     {
-        using var insert = _connection.CreateCommand();
-        insert.CommandText = "INSERT INTO requests (currency, item, amount_cents, account, contact, outcome, code, error, at_ticks) " +
-                             "VALUES ($currency, $item, $cents, $account, $contact, $outcome, $code, $error, $at) RETURNING id";
-        insert.Parameters.AddWithValue("$currency", currency);
-        insert.Parameters.AddWithValue("$item", item);
-        insert.Parameters.AddWithValue("$cents", cents);
-        insert.Parameters.AddWithValue("$account", account);
-        insert.Parameters.AddWithValue("$contact", contact);
-        insert.Parameters.AddWithValue("$outcome", outcome);
-        insert.Parameters.AddWithValue("$code", (object?)code ?? DBNull.Value);
-        insert.Parameters.AddWithValue("$error", (object?)error ?? DBNull.Value);
-        insert.Parameters.AddWithValue("$at", at.Ticks);
-        return (long)insert.ExecuteScalar()!;
+        using var insert = _connection.Prepare(
+            "INSERT INTO requests (currency, item, amount_cents, account, contact, outcome, code, error, at_ticks) " +
+            "VALUES ($currency, $item, $cents, $account, $contact, $outcome, $code, $error, $at) RETURNING id");
+        insert.Bind("$currency", currency).Bind("$item", item).Bind("$cents", cents).Bind("$account", account).Bind("$contact", contact)
+            .Bind("$outcome", outcome).Bind("$error", error).Bind("$at", at.Ticks);
+        if (code is { } c) insert.Bind("$code", c);
+        else insert.Bind("$code", (string?)null);
+        return insert.Scalar<long>();
     }
 
     public static int dayOf(DateTime moment) => DateTexts.dayNumber(moment);
@@ -346,53 +313,7 @@ public sealed class RewardLedger : IDisposable
     private void inTransaction(Action work) => inTransaction(() => { work(); return true; });
 
     /// <summary>One transaction: committed (with a full sync) when <paramref name="work"/> answers true, rolled back otherwise.</summary>
-    private void inTransaction(Func<bool> work)
-    {
-        using var transaction = _connection.BeginTransaction(deferred: false);
-        bindTo(transaction);
-        if (work()) transaction.Commit();
-        else transaction.Rollback();
-    }
-
-    private void bindTo(SqliteTransaction transaction)
-    {
-        _findDecision.Transaction = transaction;
-        _countCredits.Transaction = transaction;
-        _insertCredit.Transaction = transaction;
-        _insertDecision.Transaction = transaction;
-        _insertAdView.Transaction = transaction;
-    }
-
-    private SqliteCommand command(string sql, params string[] parameters)
-    {
-        var c = _connection.CreateCommand();
-        c.CommandText = sql;
-        foreach (var name in parameters) c.Parameters.Add(new SqliteParameter { ParameterName = name });
-        c.Prepare();
-        return c;
-    }
-
-    private static void exec(SqliteConnection connection, string sql)
-    {
-        using var c = connection.CreateCommand();
-        c.CommandText = sql;
-        c.ExecuteNonQuery();
-    }
-
-    private static void execWith(SqliteConnection connection, string sql, params (string name, object value)[] parameters)
-    {
-        using var c = connection.CreateCommand();
-        c.CommandText = sql;
-        foreach (var (name, value) in parameters) c.Parameters.AddWithValue(name, value);
-        c.ExecuteNonQuery();
-    }
-
-    private static T scalar<T>(SqliteConnection connection, string sql)
-    {
-        using var c = connection.CreateCommand();
-        c.CommandText = sql;
-        return (T)c.ExecuteScalar()!;
-    }
+    private void inTransaction(Func<bool> work) => _connection.InTransaction(work);
 
     public void Dispose()
     {

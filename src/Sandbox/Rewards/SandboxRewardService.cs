@@ -335,7 +335,7 @@ public sealed class SandboxRewardService : IRewardService, IDisposable
     }
 
     private static bool isStorageFault(Exception ex) =>
-        ex is Microsoft.Data.Sqlite.SqliteException or IOException or InvalidOperationException;
+        ex is SqliteFault or IOException or InvalidOperationException;
 
     /// <summary>The service stops paying: cash features go off, and the file stays as it is.</summary>
     private void fail(string line)
