@@ -48,10 +48,7 @@ public sealed class FixedStepPictureTests : WindowTestBase
         Assert.Equal(width, shared.Width);
         // Masks are made a little larger than drawn, so edges may differ by a shade; a seam, a stale or a
         // missing item differs clearly along its whole length.
-        int far = 0, total = width * height;
-        for (int y = 0; y < height; y++)
-            for (int x = 0; x < width; x++)
-                if (Screenshot.Distance(shared[x, y], plain[x, y]) > 40) far++;
+        int far = Screenshot.PixelsFarApart(shared, plain, 40), total = width * height;
         Output.WriteLine($"{size}: pixels far apart: {far} of {total}");
         Assert.True(far < total / 1000, $"{size}: {far} pixels differ clearly between the shared texture and plain drawing");
     }
@@ -74,10 +71,7 @@ public sealed class FixedStepPictureTests : WindowTestBase
         Assert.Contains("floors made for busy frames", log);
         var kept = Screenshot.Load(keptShot);
         var plain = Screenshot.Load(plainShot);
-        int far = 0, total = kept.Width * kept.Height;
-        for (int y = 0; y < kept.Height; y++)
-            for (int x = 0; x < kept.Width; x++)
-                if (Screenshot.Distance(kept[x, y], plain[x, y]) > 40) far++;
+        int far = Screenshot.PixelsFarApart(kept, plain, 40), total = kept.Width * kept.Height;
         Output.WriteLine($"frame {frames}: pixels far apart: {far} of {total}");
         Assert.True(far < total / 1000, $"frame {frames}: {far} pixels differ clearly between drawing over the floor and plain drawing");
     }

@@ -233,10 +233,7 @@ public sealed class GameWindowTests : WindowTestBase
     {
         // Masks are made a few percent larger than drawn and glyphs land on the same pixels: edges may differ
         // by a shade, but a misplaced, flipped, miscoloured, missing or stale item changes thousands of pixels.
-        int far = 0, total = GameRun.Width * GameRun.Height;
-        for (int y = 0; y < GameRun.Height; y++)
-            for (int x = 0; x < GameRun.Width; x++)
-                if (Screenshot.Distance(kept[x, y], plain[x, y]) > 48) far++;
+        int far = Screenshot.PixelsFarApart(kept, plain, 48), total = GameRun.Width * GameRun.Height;
         Output.WriteLine($"{what}: pixels far apart: {far} of {total}");
         Assert.True(far < total / 200, $"{what}: {far} pixels differ clearly between the kept frame and the item-by-item drawing");
     }

@@ -58,6 +58,16 @@ public sealed class Screenshot
     }
 
     /// <summary>The largest difference of any channel between two RGBA colours.</summary>
+    /// <summary>Pixels where the two pictures (of one size) differ by more than <paramref name="shades"/> in some channel.</summary>
+    public static int PixelsFarApart(Screenshot a, Screenshot b, int shades)
+    {
+        int far = 0;
+        for (int y = 0; y < a.Height; y++)
+            for (int x = 0; x < a.Width; x++)
+                if (Distance(a[x, y], b[x, y]) > shades) far++;
+        return far;
+    }
+
     public static int Distance(uint a, uint b)
     {
         int most = 0;
