@@ -326,6 +326,7 @@ public sealed unsafe partial class RaylibRenderer
 
     private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColourBuffer = 0x4000, Framebuffer = 0x8D40;
 
+    /// <summary>Ends drawing inside a changed part: no clip is left over for the next one.</summary>
     public void EndWindowArea()
     {
         SetScissor(null);
@@ -337,11 +338,7 @@ public sealed unsafe partial class RaylibRenderer
 
     public void EndKeptFrame()
     {
-        SetScissor(null);
-        _baseClip = null;
-        _clips.Clear();
-        _suspendDepth = 0;
-        UpdateWanted();
+        EndWindowArea();
         Raylib.EndTextureMode();
         _mainTarget = default;
     }
