@@ -38,9 +38,6 @@ public sealed partial class KeptFrame
     /// <summary>Times the floor was made (for measurements and tests).</summary>
     public int FloorsMade { get; private set; }
 
-    /// <summary>Areas the last <see cref="Present"/> started from the floor.</summary>
-    public int AreasOnFloor { get; private set; }
-
     private void CountFloorFrame()
     {
         _frameNumber++;
@@ -73,6 +70,8 @@ public sealed partial class KeptFrame
     /// <summary>Bounds of the floor's draws that this frame draws otherwise, or not at all, and of draws it added among them.</summary>
     private readonly List<RectF> _floorStale = new(256);
     private readonly List<RectF> _settledStale = new(256);
+    /// <summary>The stale parts <see cref="LineUp"/> has counted against its budget, joined where they overlap.</summary>
+    private readonly ChangedAreas _lineUpCovered = new();
     /// <summary>Where the floor's draws end in this frame's list: the draws from here on are drawn over it.</summary>
     private int _floorEnd;
 
@@ -144,7 +143,7 @@ public sealed partial class KeptFrame
     {
         int count = _current.Count, i = 0, j = 0, depth = 0;
         currentEnd = otherEnd = 0;
-        var covered = _floorRepairs;
+        var covered = _lineUpCovered;
         covered.Clear();
         bool counting = !float.IsPositiveInfinity(budget), hashed = false;
         while (i < count && j < otherLength)

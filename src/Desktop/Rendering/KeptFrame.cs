@@ -136,6 +136,7 @@ public sealed partial class KeptFrame : IRenderer, IDisposable
         }
         return c.Hash;
     }
+
     private static void AddPlace(ref HashCode hash, in Matrix3x2 m, float width, float height)
     {
         // Adding zero makes -0 +0: they compare equal, so they must hash alike.
@@ -374,7 +375,6 @@ public sealed partial class KeptFrame : IRenderer, IDisposable
         }
         _busyFrames = 0;
         if (_textureStale || !sized) _changed.SetWhole(window);
-        AreasOnFloor = 0;
         bool onFloor = PrepareFloor(background, width, height);
         for (int i = 0; i < _changed.Count; i++)
         {
@@ -382,7 +382,6 @@ public sealed partial class KeptFrame : IRenderer, IDisposable
             var area = _changed[i];
             if (onFloor && FloorRepairsFew(area, window))
             {
-                AreasOnFloor++;
                 _target.BeginWindowAreaOnFloor(area, _floor);
                 Replay(area, _floorEnd);
                 // Where a floor draw changed, the area is drawn whole over the floor's stale pixels.

@@ -307,20 +307,12 @@ public sealed unsafe partial class RaylibRenderer
     {
         _baseClip = changed;
         UpdateWanted();
-        // A scissored copy is drawn as a textured quad; rows and columns given exactly, it is a memory copy.
+        // Unscissored, with its rows and columns given exactly, the copy needs no clip.
         SetScissor(null);
-        Rlgl.DrawRenderBatchActive();
         var box = PixelBox.Around(changed);
         int height = floor.Texture.Height, x = Math.Max(0, box.X0), y = Math.Max(0, height - box.Y1);
         int width = Math.Min(floor.Texture.Width, box.X1) - x, rows = Math.Min(height, height - box.Y0) - y;
-        if (width > 0 && rows > 0)
-        {
-            Rlgl.BindFramebuffer(ReadFramebuffer, floor.Id);
-            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-            // Both are stored bottom-up: the copy keeps rows where they are.
-            BlitFramebuffer(x, y, x + width, y + rows, x, y, x + width, y + rows, ColourBuffer);
-            Rlgl.BindFramebuffer(Framebuffer, 0);
-        }
+        if (width > 0 && rows > 0) CopyToWindow(floor, x, y, x + width, y + rows);
         SetScissor(HomeScissor);
     }
 
@@ -351,12 +343,17 @@ public sealed unsafe partial class RaylibRenderer
     {
         // The copy goes through the scissor too.
         SetScissor(null);
+        CopyToWindow(target, 0, 0, target.Texture.Width, target.Texture.Height);
+    }
+
+    /// <summary>Copies the corners' box of <paramref name="source"/> (rows counted from the bottom) to the same place in the window.</summary>
+    private static void CopyToWindow(RenderTexture2D source, int x0, int y0, int x1, int y1)
+    {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(ReadFramebuffer, target.Id);
+        Rlgl.BindFramebuffer(ReadFramebuffer, source.Id);
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        int width = target.Texture.Width, height = target.Texture.Height;
         // Both are stored bottom-up: the copy keeps rows where they are.
-        BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColourBuffer);
+        BlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, ColourBuffer);
         Rlgl.BindFramebuffer(Framebuffer, 0);
     }
 
