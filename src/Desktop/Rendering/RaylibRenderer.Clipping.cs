@@ -312,8 +312,25 @@ public sealed unsafe partial class RaylibRenderer
         var box = PixelBox.Around(changed);
         int height = floor.Texture.Height, x = Math.Max(0, box.X0), y = Math.Max(0, height - box.Y1);
         int width = Math.Min(floor.Texture.Width, box.X1) - x, rows = Math.Min(height, height - box.Y0) - y;
-        if (width > 0 && rows > 0) CopyToWindow(floor, x, y, x + width, y + rows);
+        if (width > 0 && rows > 0) DrawUnblended(floor, x, y, width, rows);
         SetScissor(HomeScissor);
+    }
+
+    /// <summary>
+    /// Puts a box of <paramref name="source"/> (rows counted from the bottom) at the same place in the window
+    /// as a quad without blending: texel for pixel, alpha included, as a copy would. A framebuffer blit would
+    /// do the same, but on a software rasteriser it brings up a blitter of its own, some 4 MB that stay.
+    /// </summary>
+    private static void DrawUnblended(RenderTexture2D source, int x, int y, int width, int rows)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        int windowTop = source.Texture.Height - y - rows;
+        // The texture is stored bottom-up: a source of negative height turns it the right way up.
+        Raylib.DrawTexturePro(source.Texture, new Rectangle(x, y, width, -rows), new Rectangle(x, windowTop, width, rows),
+            Vector2.Zero, 0f, RayColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColourBuffer = 0x4000, Framebuffer = 0x8D40;
