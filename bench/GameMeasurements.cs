@@ -1,4 +1,5 @@
 using Numbloom.Desktop;
+using Numbloom.Desktop.Rendering;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
@@ -218,6 +219,8 @@ public sealed class MemoryAcrossGamesMeasurement : IMeasurement
         var atLast = Snapshot.Take();
         var atlas = host.Renderer.Atlas;
         int refills = atlas.Refills, evictions = atlas.Evictions;
+        long fontBytes = host.Renderer.Fonts.TextureBytes, pictureBytes = host.Renderer.OwnPictureBytes;
+        long floorBytes = host.Kept?.FloorBytes ?? 0;
         host.Dispose();
         // Every game must have been played, or the figures say nothing about play.
         if (moves < Games * MovesPerGame / 2)
@@ -242,6 +245,13 @@ public sealed class MemoryAcrossGamesMeasurement : IMeasurement
             ["managed_committed_at_game_100"] = Mb(atLast.committed),
             ["native_heap_at_game_10"] = atFirst.native < 0 ? null : Mb(atFirst.native),
             ["native_heap_at_game_100"] = atLast.native < 0 ? null : Mb(atLast.native),
+            ["textures_at_game_100"] = new JsonObject
+            {
+                ["shared_texture"] = Mb(4L * TextureAtlas.Width * TextureAtlas.Height),
+                ["font_atlases"] = Mb(fontBytes),
+                ["pictures_of_their_own"] = Mb(pictureBytes),
+                ["floor"] = Mb(floorBytes),
+            },
             ["atlas_refills"] = refills,
             ["atlas_evictions"] = evictions,
             ["note"] = "the window program at 540 x 960 with --fixed-step, frame cap off; each game is a reload of the game scene and " +

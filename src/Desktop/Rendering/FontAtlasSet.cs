@@ -241,6 +241,18 @@ public sealed unsafe class FontAtlasSet : IDisposable
         return standIn;
     }
 
+    /// <summary>Texels of the atlases rasterised so far (one byte each; for measurements).</summary>
+    public long TextureBytes
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (var atlas in _atlases)
+                if (atlas is { } made) bytes += (long)made.Font.Texture.Width * made.Font.Texture.Height;
+            return bytes;
+        }
+    }
+
     /// <summary>An atlas made already, the reference one first, or else raylib's built-in font.</summary>
     private FontAtlas StandIn()
     {

@@ -38,6 +38,9 @@ public sealed partial class KeptFrame
     /// <summary>Times the floor was made (for measurements and tests).</summary>
     public int FloorsMade { get; private set; }
 
+    /// <summary>Bytes of the floor's texture while it is kept (for measurements).</summary>
+    public long FloorBytes => _floor.Id != 0 ? 4L * _floor.Texture.Width * _floor.Texture.Height : 0;
+
     private void CountFloorFrame()
     {
         _frameNumber++;

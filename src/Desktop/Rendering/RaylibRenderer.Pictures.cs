@@ -130,6 +130,18 @@ public sealed unsafe partial class RaylibRenderer
         RestoreMain();
     }
 
+    /// <summary>Bytes of the pictures with textures of their own and of the spare ones kept for reuse (for measurements).</summary>
+    public long OwnPictureBytes
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (var target in _pictures.Values) bytes += 4L * target.Texture.Width * target.Texture.Height;
+            foreach (var target in _spareTextures) bytes += 4L * target.Texture.Width * target.Texture.Height;
+            return bytes;
+        }
+    }
+
     public bool HasPicture(int id) => _atlas.TryFindPicture(id, out _) || _pictures.ContainsKey(id);
 
     public void DrawPicture(int id, in Matrix3x2 toPixels, float width, float height, float opacity)
