@@ -353,8 +353,8 @@ public sealed unsafe partial class RaylibRenderer
     }
 
     /// <summary>
-    /// Shows a kept frame over the whole window: a framebuffer copy, which a software rasteriser does as a
-    /// plain memory copy rather than a textured, blended quad over every pixel.
+    /// Shows a kept frame over the whole window as a framebuffer blit rather than a textured, blended quad
+    /// (used where the window swaps its buffers, mostly on a GPU).
     /// </summary>
     public void DrawKeptFrame(RenderTexture2D target)
     {
