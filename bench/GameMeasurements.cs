@@ -1,5 +1,6 @@
 using Numbloom.Desktop;
 using Numbloom.Desktop.Rendering;
+using Numbloom.Engine.Audio;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
@@ -204,8 +205,8 @@ public sealed class MemoryAcrossGamesMeasurement : IMeasurement
         host.Open();
         var session = GameSession.StartOn(host.Runtime, () => host.StepFrame());
         // The sounds (some 3 MB of samples) are made on a worker and often land while the games run; wait for
-        // them, or their arrival reads as growth across the games.
-        SoundBank.warmUp().Wait();
+        // them, or their arrival reads as growth across the games. Without a sound device none are made.
+        if (AudioOutput.Backend is not NullAudioBackend) SoundBank.warmUp().Wait();
         Snapshot atFirst = default;
         long peakRss = 0;
         int moves = 0, played = 0;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Numbloom.Engine;
+using Numbloom.Engine.Audio;
 using Numbloom.Engine.Hosting;
 using Numbloom.Engine.Resources;
 using Numbloom.Engine.Storage;
@@ -58,8 +59,8 @@ public sealed class GameSession
         if (!RunUntil(() => GameController.instance is { IsDestroyed: false, cellState: CellState.Idle }, 10))
             throw new InvalidOperationException("the game scene did not reach an idle board");
         // The sounds are made on a worker; while its large buffers are being allocated, the measuring thread's
-        // allocation count jumps by up to 8 KB in frames that allocate nothing.
-        SoundBank.warmUp().Wait();
+        // allocation count jumps by up to 8 KB in frames that allocate nothing. Without a sound device none are made.
+        if (AudioOutput.Backend is not NullAudioBackend) SoundBank.warmUp().Wait();
         // Let the loading cover fade, the sandbox services answer (their last replies come ~3 s in) and the
         // first hint come and go (5 s after the board settles): first uses are not steady frames.
         RunFor(7.0);

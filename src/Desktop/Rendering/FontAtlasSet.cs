@@ -29,6 +29,8 @@ public sealed unsafe class FontAtlasSet : IDisposable
     private const string ExtraCharacters = "€•×✓✔✗★♥…–—‘’“”←→↑↓·™";
 
     private readonly FontAtlas?[] _atlases;
+    /// <summary>Which atlases hold every codepoint; the others hold printable ASCII only.</summary>
+    private readonly bool[] _complete;
     private readonly string? _path;
     /// <summary>The font file in native memory, kept so that later sizes rasterise without reading or allocating.</summary>
     private byte* _fileData;
@@ -63,6 +65,8 @@ public sealed unsafe class FontAtlasSet : IDisposable
     private FontAtlasSet(FontAtlas?[] atlases, string? path, byte* fileData, int fileSize, int[] codepoints)
     {
         _atlases = atlases;
+        _complete = new bool[atlases.Length];
+        for (int i = 0; i < atlases.Length; i++) _complete[i] = atlases[i] != null;
         _path = path;
         _fileData = fileData;
         _fileSize = fileSize;
@@ -220,15 +224,54 @@ public sealed unsafe class FontAtlasSet : IDisposable
         return list.ToArray();
     }
 
+    /// <summary>
+    /// Nearly every text is plain ASCII, and the accented letters and symbols beyond it are more than half of
+    /// an atlas: each size is first rasterised with ASCII only, and again with every codepoint the first time
+    /// a text needs one.
+    /// </summary>
+    private static readonly int[] AsciiCodepoints = Enumerable.Range(32, 127 - 32).ToArray();
+
+    /// <summary>The atlas <see cref="AtlasFor(float)"/> gives, holding every glyph of <paramref name="text"/>.</summary>
+    public FontAtlas AtlasFor(float pixelSize, ReadOnlySpan<char> text)
+    {
+        var atlas = AtlasFor(pixelSize);
+        int index = IndexFor(pixelSize);
+        if (_path == null || _complete[index] || !BeyondAscii(text)) return atlas;
+        _complete[index] = true;
+        if (atlas.PixelSize != PixelSizes[index] || TryRasterise(_fileData, _fileSize, PixelSizes[index], _codepoints) is not { } font)
+            return atlas;
+        // Quads batched already may still sample the old atlas.
+        Rlgl.DrawRenderBatchActive();
+        var complete = new FontAtlas(PixelSizes[index], font);
+        uint old = atlas.Font.Texture.Id;
+        for (int i = 0; i < _atlases.Length; i++)
+            if (_atlases[i] is { } a && a.Font.Texture.Id == old) _atlases[i] = complete;
+        Raylib.UnloadFont(atlas.Font);
+        return complete;
+    }
+
+    private static bool BeyondAscii(ReadOnlySpan<char> text)
+    {
+        for (int i = 0; i < text.Length; i++)
+            if (text[i] > '~' && !IsBlank(text[i])) return true;
+        return false;
+    }
+
+    private int IndexFor(float pixelSize)
+    {
+        if (_path == null) return 0;
+        for (int i = 0; i < PixelSizes.Length; i++)
+            if (PixelSizes[i] >= pixelSize - 0.01f) return i;
+        return PixelSizes.Length - 1;
+    }
+
     /// <summary>The smallest atlas at least <paramref name="pixelSize"/> high (the largest one beyond it), rasterised now if it is new.</summary>
     public FontAtlas AtlasFor(float pixelSize)
     {
         if (_path == null) return _atlases[0]!.Value;
-        int index = PixelSizes.Length - 1;
-        for (int i = 0; i < PixelSizes.Length; i++)
-            if (PixelSizes[i] >= pixelSize - 0.01f) { index = i; break; }
+        int index = IndexFor(pixelSize);
         if (_atlases[index] is { } atlas) return atlas;
-        if (TryRasterise(_fileData, _fileSize, PixelSizes[index], _codepoints) is { } font)
+        if (TryRasterise(_fileData, _fileSize, PixelSizes[index], AsciiCodepoints) is { } font)
         {
             var loaded = new FontAtlas(PixelSizes[index], font);
             _atlases[index] = loaded;
@@ -238,6 +281,7 @@ public sealed unsafe class FontAtlasSet : IDisposable
         Log.Warning($"font: could not rasterise {_path} at {PixelSizes[index]} px");
         var standIn = StandIn();
         _atlases[index] = standIn;
+        _complete[index] = true;
         return standIn;
     }
 

@@ -15,7 +15,7 @@ public sealed unsafe partial class RaylibRenderer
     {
         if (text.IsEmpty || fontSize <= 0f || color.A <= 0f) return;
         float pixelSize = fontSize * new Vector2(toPixels.M21, toPixels.M22).Length();
-        var atlas = _fonts.AtlasFor(pixelSize);
+        var atlas = _fonts.AtlasFor(pixelSize, text);
         var tint = ToPremultiplied(color);
 
         // Axis-aligned text lands on whole pixels, so bilinear sampling keeps the glyphs sharp.

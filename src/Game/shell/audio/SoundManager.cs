@@ -62,13 +62,19 @@ public sealed class SoundManager : Component, EventListener<AdActionEvent>
         StartRoutine(StartMusicLater());
     }
 
+    /// <summary>Whether the clips have been asked for: not before the first frame is shown, nor while nothing can play them.</summary>
+    public bool isMakingClips { get; private set; }
+
     // Synthesis allocates megabytes of samples, enough to set off full collections that would hold the first
-    // frame back; nothing plays that early (the loading screen is silent, the music waits 3 seconds).
-    private static IEnumerator MakeClipsAfterFirstFrame()
+    // frame back; nothing plays that early (the loading screen is silent, the music waits 3 seconds). Without
+    // a sound device the samples would only take memory: they are made once a backend can play them.
+    private IEnumerator MakeClipsAfterFirstFrame()
     {
         // The first wait ends in the first frame's update, the second once that frame is shown.
         yield return null;
         yield return null;
+        while (AudioOutput.Backend is NullAudioBackend) yield return Wait.ForRealSeconds(1f);
+        isMakingClips = true;
         SoundBank.warmUp();
     }
 

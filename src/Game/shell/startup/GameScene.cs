@@ -80,6 +80,7 @@ public static class GameScene
 
         var board = buildBoard(root, out var cellContainer, out var floatingContainer, out var boardRoot);
         var ui = buildHud(hud, hudTop, out var lifeController);
+        ui.blastDim = buildBlastDim(boardRoot);
         buildHudButtons(ui, hud, hudTop, hudBottom, boardRoot);
         var effects = Ui.CreateCanvas(scene, "CanvasLocal", 5);
         effects.Node.AddComponent<CanvasLocal>().canvas = effects;
@@ -106,7 +107,7 @@ public static class GameScene
         };
         for (int i = 0; i < contributors.Count; i++) contributors[i](context);
 
-        // Comments show over the board; the dim sits over the board and the HUD, under the effects canvas.
+        // Comments show over the board; the dim over the board's cells and scores, under the effects canvas.
         ui.commentNumberUp.Node.Parent!.SetParent(root);
         ui.blastDim.Node.SetAsLastSibling();
         // A new player's first game opens with a tour of the board, over everything on this canvas.
@@ -188,6 +189,19 @@ public static class GameScene
         return fit;
     }
 
+    /// <summary>
+    /// The dim darkens the board, in the frame's own shape: over the whole window, each step of its fade
+    /// would draw every pixel again.
+    /// </summary>
+    private static Image buildBlastDim(Node boardRoot)
+    {
+        var dim = Ui.CreateImage(boardRoot, "BlastDim", new Vector2(BOARD_FRAME, BOARD_FRAME), Palette.dim.WithAlpha(0f),
+            ShapeKind.RoundedRect, 60f);
+        dim.RaycastTarget = false;
+        dim.Node.SetActive(false);
+        return dim;
+    }
+
     private static IngameUI buildHud(Node hud, Node top, out LifeController lifeController)
     {
         var ui = hud.AddComponent<IngameUI>();
@@ -217,11 +231,6 @@ public static class GameScene
         ui.commentComboChain = buildCounterComment(comments, "COMBO", Color.FromRgb(0x3DB8FF), Color.FromRgb(0x6A6BFF));
         ui.commentNumberUp = buildComment(comments, "NEW NUMBER!", Color.FromRgb(0x5CE65C), Color.FromRgb(0x1E9E6A));
 
-        var dim = Ui.CreateStretched(hud.Parent!, "BlastDim").AddComponent<Image>();
-        dim.Color = Palette.dim.WithAlpha(0f);
-        dim.RaycastTarget = false;
-        dim.Node.SetActive(false);
-        ui.blastDim = dim;
         return ui;
     }
 

@@ -120,6 +120,19 @@ public class SoundManagerTests : AudioTestBase
         Backend.Played.Where(r => r.ClipName == "backgroundMusic").Select(r => (AudioRecord?)r).FirstOrDefault();
 
     [Fact]
+    public void Without_a_sound_device_no_clips_are_made_until_one_comes()
+    {
+        AudioOutput.Backend = NullAudioBackend.Instance;
+        var sound = CreateSoundManager();
+        Host.Advance(3);
+        Assert.False(sound.isMakingClips);
+
+        AudioOutput.Backend = Backend;
+        Host.Advance(1.1);
+        Assert.True(sound.isMakingClips || (SoundBank.isEffectsReady && SoundBank.isMusicReady));
+    }
+
+    [Fact]
     public void Music_loops_from_three_seconds_after_creation_at_the_music_volume()
     {
         _ = SoundBank.music;
