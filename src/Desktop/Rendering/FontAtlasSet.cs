@@ -234,8 +234,8 @@ public sealed unsafe class FontAtlasSet : IDisposable
     /// <summary>The atlas <see cref="AtlasFor(float)"/> gives, holding every glyph of <paramref name="text"/>.</summary>
     public FontAtlas AtlasFor(float pixelSize, ReadOnlySpan<char> text)
     {
-        var atlas = AtlasFor(pixelSize);
         int index = IndexFor(pixelSize);
+        var atlas = AtlasAt(index);
         if (_path == null || _complete[index] || !BeyondAscii(text)) return atlas;
         _complete[index] = true;
         if (atlas.PixelSize != PixelSizes[index] || TryRasterise(_fileData, _fileSize, PixelSizes[index], _codepoints) is not { } font)
@@ -266,10 +266,11 @@ public sealed unsafe class FontAtlasSet : IDisposable
     }
 
     /// <summary>The smallest atlas at least <paramref name="pixelSize"/> high (the largest one beyond it), rasterised now if it is new.</summary>
-    public FontAtlas AtlasFor(float pixelSize)
+    public FontAtlas AtlasFor(float pixelSize) => AtlasAt(IndexFor(pixelSize));
+
+    private FontAtlas AtlasAt(int index)
     {
         if (_path == null) return _atlases[0]!.Value;
-        int index = IndexFor(pixelSize);
         if (_atlases[index] is { } atlas) return atlas;
         if (TryRasterise(_fileData, _fileSize, PixelSizes[index], AsciiCodepoints) is { } font)
         {
