@@ -1,6 +1,5 @@
 using Numbloom.Desktop;
 using Numbloom.Desktop.Rendering;
-using Numbloom.Engine.Audio;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
@@ -203,10 +202,8 @@ public sealed class MemoryAcrossGamesMeasurement : IMeasurement
         // A fixed step: every frame is 1/60 s of play however fast it is drawn, so 100 games take minutes, not half an hour.
         var host = new DesktopHost(new HostOptions { DataDir = dataDir, Window = (540, 960), FixedStep = true });
         host.Open();
+        // The session waits for the sounds (when a device plays them): arriving mid-run they would read as growth.
         var session = GameSession.StartOn(host.Runtime, () => host.StepFrame());
-        // The sounds (some 3 MB of samples) are made on a worker and often land while the games run; wait for
-        // them, or their arrival reads as growth across the games. Without a sound device none are made.
-        if (AudioOutput.Backend is not NullAudioBackend) SoundBank.warmUp().Wait();
         Snapshot atFirst = default;
         long peakRss = 0;
         int moves = 0, played = 0;

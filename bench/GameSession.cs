@@ -58,8 +58,9 @@ public sealed class GameSession
         _runtime.LoadSceneImmediately(LoadingSceneBuilder.SCENE_NAME);
         if (!RunUntil(() => GameController.instance is { IsDestroyed: false, cellState: CellState.Idle }, 10))
             throw new InvalidOperationException("the game scene did not reach an idle board");
-        // The sounds are made on a worker; while its large buffers are being allocated, the measuring thread's
-        // allocation count jumps by up to 8 KB in frames that allocate nothing. Without a sound device none are made.
+        // The sounds (some 3 MB of samples) are made on a worker: while its large buffers are being allocated, the
+        // measuring thread's allocation count jumps by up to 8 KB in frames that allocate nothing, and landing
+        // later they would read as memory growth. Without a sound device none are made.
         if (AudioOutput.Backend is not NullAudioBackend) SoundBank.warmUp().Wait();
         // Let the loading cover fade, the sandbox services answer (their last replies come ~3 s in) and the
         // first hint come and go (5 s after the board settles): first uses are not steady frames.

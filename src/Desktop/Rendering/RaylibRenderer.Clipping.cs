@@ -360,17 +360,12 @@ public sealed unsafe partial class RaylibRenderer
     {
         // The copy goes through the scissor too.
         SetScissor(null);
-        CopyToWindow(target, 0, 0, target.Texture.Width, target.Texture.Height);
-    }
-
-    /// <summary>Copies the corners' box of <paramref name="source"/> (rows counted from the bottom) to the same place in the window.</summary>
-    private static void CopyToWindow(RenderTexture2D source, int x0, int y0, int x1, int y1)
-    {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(ReadFramebuffer, source.Id);
+        Rlgl.BindFramebuffer(ReadFramebuffer, target.Id);
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        int width = target.Texture.Width, height = target.Texture.Height;
         // Both are stored bottom-up: the copy keeps rows where they are.
-        BlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, ColourBuffer);
+        BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColourBuffer);
         Rlgl.BindFramebuffer(Framebuffer, 0);
     }
 
