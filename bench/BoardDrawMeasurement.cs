@@ -59,7 +59,7 @@ public sealed class BoardDrawMeasurement : IMeasurement
         int floors = (host.Kept?.FloorsMade ?? 0) - floorsBefore;
 
         var atlas = host.Renderer.Atlas;
-        var (masks, glyphs, pictures, refills) = (atlas.MaskCount, atlas.GlyphCount, atlas.PictureCount, atlas.Refills);
+        var (masks, glyphs, pictures) = (atlas.MaskCount, atlas.GlyphCount, atlas.PictureCount);
         int evictions = atlas.Evictions;
         host.Dispose();
         // The yardstick, in the same display right after.
@@ -96,8 +96,7 @@ public sealed class BoardDrawMeasurement : IMeasurement
             ["atlas_masks"] = masks,
             ["atlas_glyphs"] = glyphs,
             ["atlas_pictures"] = pictures,
-            ["atlas_refills"] = refills,
-            ["atlas_evictions"] = evictions,
+            ["atlas_pages_cleared"] = evictions,
             ["display"] = Environment.GetEnvironmentVariable("DISPLAY"),
         };
         return result;

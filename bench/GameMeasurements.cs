@@ -216,7 +216,7 @@ public sealed class MemoryAcrossGamesMeasurement : IMeasurement
         }
         var atLast = Snapshot.Take();
         var atlas = host.Renderer.Atlas;
-        int refills = atlas.Refills, evictions = atlas.Evictions;
+        int evictions = atlas.Evictions;
         long fontBytes = host.Renderer.Fonts.TextureBytes, pictureBytes = host.Renderer.OwnPictureBytes;
         long floorBytes = host.Kept?.FloorBytes ?? 0;
         host.Dispose();
@@ -250,8 +250,7 @@ public sealed class MemoryAcrossGamesMeasurement : IMeasurement
                 ["pictures_of_their_own"] = Mb(pictureBytes),
                 ["floor"] = Mb(floorBytes),
             },
-            ["atlas_refills"] = refills,
-            ["atlas_evictions"] = evictions,
+            ["atlas_pages_cleared"] = evictions,
             ["note"] = "the window program at 540 x 960 with --fixed-step, frame cap off; each game is a reload of the game scene and " +
                        $"{MovesPerGame} taps that change the board; managed heap after a full collection (committed: what the collector holds from the system); " +
                        "native heap: malloc's blocks in use (glibc), textures of a software rasteriser included; the bare program after 3 s",

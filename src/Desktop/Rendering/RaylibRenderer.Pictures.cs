@@ -142,14 +142,14 @@ public sealed unsafe partial class RaylibRenderer
         }
     }
 
-    public bool HasPicture(int id) => _atlas.TryFindPicture(id, out _) || _pictures.ContainsKey(id);
+    public bool HasPicture(int id) => _atlas.TryFindPicture(id, _frame, out _) || _pictures.ContainsKey(id);
 
     public void DrawPicture(int id, in Matrix3x2 toPixels, float width, float height, float opacity)
     {
         if (opacity <= 0f || width <= 0f || height <= 0f || OffScreen(toPixels, width, height)) return;
         float u0, v0, u1, v1;
         uint texture;
-        if (_atlas.TryFindPicture(id, out var region))
+        if (_atlas.TryFindPicture(id, _frame, out var region))
         {
             TextureAtlas.TexCoords(region, out u0, out v0, out u1, out v1);
             texture = _atlas.TextureId;

@@ -49,7 +49,7 @@ public sealed unsafe partial class RaylibRenderer
             {
                 float drawX = axisAligned ? MathF.Round(x * m.M11) / m.M11 : x;
                 if (!shared) Raylib.DrawTextCodepoint(atlas.Font, codepoint, new Vector2(drawX, y), fontSize, tint);
-                else if (_atlas.TryFindGlyph(new TextureAtlas.GlyphKey(atlas.Font.BaseSize, codepoint), out var glyph))
+                else if (_atlas.TryFindGlyph(new TextureAtlas.GlyphKey(atlas.Font.BaseSize, codepoint), _frame, out var glyph))
                     GlyphQuad(m, glyph, drawX, y, fontScale, tint);
                 else
                 {
@@ -80,7 +80,7 @@ public sealed unsafe partial class RaylibRenderer
         for (int i = 0; i < text.Length; i++)
         {
             int codepoint = FontAtlasSet.NextCodepoint(text, ref i);
-            if (FontAtlasSet.IsBlank(codepoint) || _atlas.TryFindGlyph(new TextureAtlas.GlyphKey(font.BaseSize, codepoint), out _)) continue;
+            if (FontAtlasSet.IsBlank(codepoint) || _atlas.TryFindGlyph(new TextureAtlas.GlyphKey(font.BaseSize, codepoint), _frame, out _)) continue;
             LiftClip();
             _atlas.MakeGlyphs(text, font, _frame);
             RestoreMain();

@@ -17,42 +17,35 @@ namespace Numbloom.Desktop.Rendering;
 /// one frame is drawn live. Glyphs are copied from the font's atlases on first use.
 /// </para>
 /// <para>
-/// Space is handed out by a skyline packer. When that is used up, masks nobody has drawn for a few seconds
-/// give their space back (every popup's opening scale leaves masks of sizes that are not seen again), and
-/// new masks and glyphs are placed there. Only when that frees too little is the texture cleared and
-/// everything in it made again on demand (pictures report themselves lost). A second refill within one
-/// frame is refused, so an oversized working set cannot thrash; callers then draw the old way.
+/// Space is handed out in pages (<see cref="AtlasPages"/>). When none is free, the page drawn longest ago
+/// is cleared and its masks, glyphs and pictures are made again when next needed (every popup's opening
+/// scale leaves masks of sizes that are not seen again; they go first). Pages drawn in the current frame are
+/// never given up; when only those are left, callers draw the old way.
 /// </para>
 /// </summary>
 public sealed unsafe class TextureAtlas : IDisposable
 {
-    public const int Width = 2048, Height = 1024;
+    public const int Width = 2048, Height = 512;
     /// <summary>Larger shapes are few and cheap per pixel already; they would crowd the texture.</summary>
     public const int MaxMaskSide = 256;
     /// <summary>Larger pictures (a backdrop, a whole board) keep a texture of their own.</summary>
-    public const int MaxPictureSide = 512;
+    public const int MaxPictureSide = 256;
     /// <summary>Transparent texels around a shape's box inside its region: the fringe and a mitred corner fit.</summary>
     public const int Margin = 2;
     private const int Gutter = 1;
     private const int ExactUpTo = 24;
     private const float BucketStepsPerOctave = 16f;
     private const int MaxPending = 4096;
-    /// <summary>Frames a mask may go undrawn before its space can be given to another (a few seconds of play).</summary>
-    public const int StaleFrames = 300;
 
     // Sized up front: growing them mid-game would allocate in a frame.
     private readonly Dictionary<MaskKey, MaskEntry> _masks = new(1024);
-    /// <summary>Space of masks given up, for anything that fits (their gutter included).</summary>
-    private readonly FreeRegions _freeMaskSpace = new(1024);
     private readonly Dictionary<GlyphKey, Glyph> _glyphs = new(1024);
     private readonly Dictionary<int, PictureSlot> _pictures = new(64);
-    private const int MaxFreeSpaces = 256;
-    private readonly List<Region> _freeSpaces = new(MaxFreeSpaces);
     /// <summary>Mask keys asked for and not made yet: the frame they were last asked for, and how often in a row.</summary>
     private readonly Dictionary<MaskKey, (long LastFrame, int Frames)> _pending = new(MaxPending);
-    private readonly SkylinePacker _space = new(Width, Height);
+    private readonly AtlasPages _pages = new(Width, Height);
+    private readonly List<AtlasPages.Area> _toClear = new(Width / AtlasPages.PageSize * (Height / AtlasPages.PageSize));
     private RenderTexture2D _texture;
-    private long _lastRefillFrame = -1;
     private bool _bound;
 
     public uint TextureId => _texture.Texture.Id;
@@ -60,9 +53,8 @@ public sealed unsafe class TextureAtlas : IDisposable
     public int MaskCount => _masks.Count;
     public int GlyphCount => _glyphs.Count;
     public int PictureCount => _pictures.Count;
-    public int Refills { get; private set; }
-    /// <summary>Masks whose space went to others since the texture was made.</summary>
-    public int Evictions { get; private set; }
+    /// <summary>Pages (or blocks of them) cleared for others since the texture was made.</summary>
+    public int Evictions => _pages.Evictions;
 
     /// <summary>A place in the texture, in texels (y-down as drawn), margins included.</summary>
     public readonly record struct Region(int X, int Y, int Width, int Height, int BoxWidth, int BoxHeight);
@@ -140,6 +132,7 @@ public sealed unsafe class TextureAtlas : IDisposable
         }
         entry.LastDrawn = frame;
         region = entry.Region;
+        _pages.MarkUsed(region.X, region.Y, region.Width, region.Height, frame);
         return true;
     }
 
@@ -197,7 +190,14 @@ public sealed unsafe class TextureAtlas : IDisposable
 
     // ---- glyphs ----
 
-    public bool TryFindGlyph(in GlyphKey key, out Glyph glyph) => _glyphs.TryGetValue(key, out glyph);
+    /// <summary>The glyph of <paramref name="key"/>, if copied here; it counts as drawn in <paramref name="frame"/>.</summary>
+    public bool TryFindGlyph(in GlyphKey key, long frame, out Glyph glyph)
+    {
+        if (!_glyphs.TryGetValue(key, out glyph)) return false;
+        var r = glyph.Region;
+        _pages.MarkUsed(r.X, r.Y, r.Width, r.Height, frame);
+        return true;
+    }
 
     /// <summary>Copies the glyphs of <paramref name="text"/> that are not here yet from <paramref name="font"/>, in one pass.</summary>
     public void MakeGlyphs(ReadOnlySpan<char> text, in Font font, long frame)
@@ -231,17 +231,19 @@ public sealed unsafe class TextureAtlas : IDisposable
 
     public static bool SuitsPicture(int pixelWidth, int pixelHeight) => pixelWidth <= MaxPictureSide && pixelHeight <= MaxPictureSide;
 
-    public bool TryFindPicture(int id, out Region region)
+    /// <summary>The region of picture <paramref name="id"/>, if it is here; it counts as drawn in <paramref name="frame"/>.</summary>
+    public bool TryFindPicture(int id, long frame, out Region region)
     {
         bool found = _pictures.TryGetValue(id, out var slot);
         region = slot.Used;
+        if (found) _pages.MarkUsed(region.X, region.Y, slot.Width, slot.Height, frame);
         return found;
     }
 
     /// <summary>
     /// A region for picture <paramref name="id"/> at this size: in the space it has when that is large
-    /// enough, else in new space (the old stays unused until the next refill). Space comes in steps of
-    /// half again, so a picture that grows or shrinks a little keeps its place. False when there is no room.
+    /// enough, else in new space. Space comes in steps of half again (a block of whole pages past one page),
+    /// so a picture that grows or shrinks a little keeps its place. False when there is no room.
     /// </summary>
     /// <para>
     /// <paramref name="space"/> is the whole space kept for it, to be cleared before drawing: an earlier,
@@ -255,16 +257,26 @@ public sealed unsafe class TextureAtlas : IDisposable
             region = new Region(slot.Used.X, slot.Used.Y, width, height, width, height);
             space = new Region(slot.Used.X, slot.Used.Y, slot.Width, slot.Height, slot.Width, slot.Height);
             _pictures[id] = slot with { Used = region };
+            _pages.MarkUsed(region.X, region.Y, slot.Width, slot.Height, frame);
             return true;
         }
         ForgetPicture(id);
         int spaceWidth = PictureSpace(width), spaceHeight = PictureSpace(height);
-        int x, y;
-        if (TakeFreeSpace(ref spaceWidth, ref spaceHeight, out x, out y)) { }
-        else if (!Allocate(spaceWidth, spaceHeight, frame, out x, out y))
+        // Past a page the picture takes a block of whole pages, all of it its space (set below); a picture
+        // that fits a page keeps its steps only as far as the page's edge.
+        const int pageSpace = AtlasPages.PageSize - Gutter;
+        spaceWidth = Math.Max(width, Math.Min(spaceWidth, pageSpace));
+        spaceHeight = Math.Max(height, Math.Min(spaceHeight, pageSpace));
+        if (!Allocate(spaceWidth, spaceHeight, frame, out int x, out int y))
         {
             region = space = default;
             return false;
+        }
+        var (blockWidth, blockHeight) = _pages.BlockSize(x, y);
+        if (blockWidth > 0)
+        {
+            spaceWidth = blockWidth - Gutter;
+            spaceHeight = blockHeight - Gutter;
         }
         region = new Region(x, y, width, height, width, height);
         space = new Region(x, y, spaceWidth, spaceHeight, spaceWidth, spaceHeight);
@@ -280,41 +292,16 @@ public sealed unsafe class TextureAtlas : IDisposable
         return Math.Min(MaxPictureSide, (int)MathF.Ceiling(space));
     }
 
-    /// <summary>Gives up a picture's region; its space goes to the next picture that fits there.</summary>
+    /// <summary>Gives up a picture's region: a block of pages is free at once, space on shelves when its page goes.</summary>
     public void ForgetPicture(int id)
     {
         if (!_pictures.Remove(id, out var slot)) return;
-        if (_freeSpaces.Count < MaxFreeSpaces) _freeSpaces.Add(new Region(slot.Used.X, slot.Used.Y, slot.Width, slot.Height, slot.Width, slot.Height));
-        else _freeMaskSpace.Give(slot.Used.X, slot.Used.Y, slot.Width + Gutter, slot.Height + Gutter);
-    }
-
-    /// <summary>
-    /// A space given up by a picture, at least this large (its size is then the space's): a new game makes
-    /// its pictures again under new ids, and without this each game would take fresh space until a refill.
-    /// </summary>
-    private bool TakeFreeSpace(ref int width, ref int height, out int x, out int y)
-    {
-        int best = -1;
-        for (int i = 0; i < _freeSpaces.Count; i++)
-        {
-            var free = _freeSpaces[i];
-            if (free.Width < width || free.Height < height) continue;
-            if (best < 0 || free.Width * free.Height < _freeSpaces[best].Width * _freeSpaces[best].Height) best = i;
-        }
-        if (best < 0)
-        {
-            x = y = 0;
-            return false;
-        }
-        var taken = _freeSpaces[best];
-        _freeSpaces.RemoveAt(best);
-        (x, y, width, height) = (taken.X, taken.Y, taken.Width, taken.Height);
-        return true;
+        _pages.ReleaseBlock(slot.Used.X, slot.Used.Y);
     }
 
     // ---- space ----
 
-    /// <summary>Room for a region: fresh space, else space that masks gave back, else space of masks gone stale, else the whole texture again.</summary>
+    /// <summary>Room for a region: on a page's shelf or in a block of pages, clearing the pages drawn longest ago when none is free.</summary>
     private bool Allocate(int width, int height, long frame, out int x, out int y)
     {
         if (!EnsureTexture())
@@ -322,14 +309,31 @@ public sealed unsafe class TextureAtlas : IDisposable
             x = y = 0;
             return false;
         }
-        if (Place(width, height, out x, out y)) return true;
-        if (_freeMaskSpace.TryTake(width + Gutter, height + Gutter, out x, out y)) return true;
-        if (EvictStale(frame) > 0 && _freeMaskSpace.TryTake(width + Gutter, height + Gutter, out x, out y)) return true;
-        // Full: start over, once per frame at most.
-        if (_lastRefillFrame == frame) return false;
-        Refill();
-        _lastRefillFrame = frame;
-        return Place(width, height, out x, out y);
+        _toClear.Clear();
+        if (!_pages.TryAllocate(width + Gutter, height + Gutter, frame, out x, out y, _toClear)) return false;
+        for (int i = 0; i < _toClear.Count; i++) Drop(_toClear[i]);
+        return true;
+    }
+
+    /// <summary>Forgets everything in a page given up and clears its texels: new items are drawn over transparent black.</summary>
+    private void Drop(AtlasPages.Area area)
+    {
+        // Removing while enumerating is allowed for these dictionaries, and allocates nothing.
+        foreach (var (key, entry) in _masks)
+            if (area.Overlaps(entry.Region.X, entry.Region.Y, entry.Region.Width, entry.Region.Height)) _masks.Remove(key);
+        foreach (var (key, glyph) in _glyphs)
+            if (area.Overlaps(glyph.Region.X, glyph.Region.Y, glyph.Region.Width, glyph.Region.Height)) _glyphs.Remove(key);
+        foreach (var (id, slot) in _pictures)
+            if (area.Overlaps(slot.Used.X, slot.Used.Y, slot.Width, slot.Height)) _pictures.Remove(id);
+        bool wasBound = _bound;
+        if (!wasBound) Bind();
+        // Without blending a transparent rectangle replaces what is there.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawRectangle(area.X, area.Y, area.Width, area.Height, new Raylib_cs.Color(0, 0, 0, 0));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        if (!wasBound) Unbind();
     }
 
     private bool EnsureTexture()
@@ -344,38 +348,6 @@ public sealed unsafe class TextureAtlas : IDisposable
         Raylib.SetTextureFilter(_texture.Texture, TextureFilter.Bilinear);
         ClearAll();
         return true;
-    }
-
-    private bool Place(int width, int height, out int x, out int y) => _space.TryPlace(width + Gutter, height + Gutter, out x, out y);
-
-    /// <summary>Gives up the space of masks not drawn for <see cref="StaleFrames"/>; how many went.</summary>
-    private int EvictStale(long frame)
-    {
-        int evicted = 0;
-        // Removing while enumerating is allowed for this dictionary, and allocates nothing.
-        foreach (var (key, entry) in _masks)
-        {
-            if (entry.LastDrawn > frame - StaleFrames) continue;
-            var r = entry.Region;
-            _masks.Remove(key);
-            _freeMaskSpace.Give(r.X, r.Y, r.Width + Gutter, r.Height + Gutter);
-            evicted++;
-        }
-        Evictions += evicted;
-        return evicted;
-    }
-
-    private void Refill()
-    {
-        _masks.Clear();
-        _glyphs.Clear();
-        _pictures.Clear();
-        _freeSpaces.Clear();
-        _freeMaskSpace.Clear();
-        _pending.Clear();
-        _space.Clear();
-        Refills++;
-        ClearAll();
     }
 
     private void ClearAll()
@@ -406,7 +378,6 @@ public sealed unsafe class TextureAtlas : IDisposable
         _masks.Clear();
         _glyphs.Clear();
         _pictures.Clear();
-        _freeSpaces.Clear();
-        _space.Clear();
+        _pages.Clear();
     }
 }

@@ -27,90 +27,87 @@ public sealed class TextureAtlasTests
     [InlineData(32, 32)]
     [InlineData(33, 48)]
     [InlineData(184, 243)]
-    [InlineData(400, 512)]
-    [InlineData(512, 512)]
+    [InlineData(250, 256)]
+    [InlineData(256, 256)]
     public void Pictures_get_space_in_steps_of_half_again(int texels, int space) => Assert.Equal(space, TextureAtlas.PictureSpace(texels));
 
+    private static bool Overlap((int X, int Y, int W, int H) a, (int X, int Y, int W, int H) b) =>
+        a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H;
+
     [Fact]
-    public void The_skyline_packs_mixed_sizes_tightly_and_never_overlaps()
+    public void Pages_pack_mixed_sizes_without_overlap_and_give_up_nothing_drawn_this_frame()
     {
-        var packer = new SkylinePacker(1024, 512);
+        var pages = new AtlasPages(1024, 512);
+        var evicted = new List<AtlasPages.Area>();
         var placed = new List<(int X, int Y, int W, int H)>();
         var random = new Random(5);
         long area = 0;
-        // Sizes like a frame's: many small masks and glyphs, some shapes growing through an animation.
-        while (true)
+        // Sizes like a frame's: many small masks and glyphs, some shapes growing through an animation, a few
+        // pictures. A refused size does not stop the others.
+        for (int attempt = 0; attempt < 3000; attempt++)
         {
-            int w = random.Next(4) == 0 ? random.Next(60, 200) : random.Next(6, 48);
-            int h = random.Next(4) == 0 ? random.Next(60, 200) : random.Next(6, 48);
-            if (!packer.TryPlace(w, h, out int x, out int y)) break;
+            int w = random.Next(12) == 0 ? random.Next(130, 260) : random.Next(4) == 0 ? random.Next(60, 128) : random.Next(6, 48);
+            int h = random.Next(12) == 0 ? random.Next(130, 260) : random.Next(4) == 0 ? random.Next(60, 128) : random.Next(6, 48);
+            if (!pages.TryAllocate(w, h, 1, out int x, out int y, evicted)) continue;
             Assert.InRange(x, 0, 1024 - w);
             Assert.InRange(y, 0, 512 - h);
-            foreach (var p in placed)
-                Assert.False(x < p.X + p.W && p.X < x + w && y < p.Y + p.H && p.Y < y + h, $"({x},{y},{w},{h}) overlaps {p}");
+            foreach (var p in placed) Assert.False(Overlap((x, y, w, h), p), $"({x},{y},{w},{h}) overlaps {p}");
             placed.Add((x, y, w, h));
             area += w * h;
         }
-        Assert.True(area > 1024 * 512 * 0.6, $"only {area * 100 / (1024 * 512)} % used before the first refusal");
-
-        packer.Clear();
-        Assert.True(packer.TryPlace(1024, 512, out int fx, out int fy) && fx == 0 && fy == 0);
+        // Everything is in use this frame: nothing may be given up, so the refusal comes with no eviction.
+        Assert.Empty(evicted);
+        Assert.True(area > 1024 * 512 * 0.45, $"only {area * 100 / (1024 * 512)} % used");
     }
 
     [Fact]
-    public void Space_given_back_goes_to_the_smallest_fit_and_its_leftovers_are_handed_out_too()
+    public void A_full_texture_gives_up_the_page_drawn_longest_ago_and_never_one_drawn_this_frame()
     {
-        var free = new FreeRegions(16);
-        Assert.True(free.Give(0, 0, 100, 40));
-        Assert.True(free.Give(200, 0, 30, 30));
-        // The 30 x 30 is the tighter fit for a 20 x 20.
-        Assert.True(free.TryTake(20, 20, out int x, out int y));
-        Assert.Equal((200, 0), (x, y));
-        // Nothing given back holds 101 texels across.
-        Assert.False(free.TryTake(101, 10, out _, out _));
-        // The 100 x 40 is cut: the taken corner, then what is left beside and below it.
-        Assert.True(free.TryTake(60, 40, out x, out y));
-        Assert.Equal((0, 0), (x, y));
-        Assert.True(free.TryTake(40, 40, out x, out y));
-        Assert.Equal((60, 0), (x, y));
-        Assert.False(free.TryTake(40, 40, out _, out _));
+        const int page = AtlasPages.PageSize;
+        var pages = new AtlasPages(2 * page, page);
+        var evicted = new List<AtlasPages.Area>();
+        // Two pages, each filled by one item that takes all of it.
+        Assert.True(pages.TryAllocate(page, page, 1, out int ax, out int ay, evicted));
+        Assert.True(pages.TryAllocate(page, page, 1, out int bx, out int by, evicted));
+        Assert.Empty(evicted);
+        Assert.NotEqual((ax, ay), (bx, by));
+        // In frame 5 only the second is drawn; the first is then the older one and goes for a small item.
+        pages.MarkUsed(bx, by, page, page, 5);
+        Assert.True(pages.TryAllocate(10, 10, 6, out int nx, out int ny, evicted));
+        Assert.Equal(new AtlasPages.Area(ax, ay, page, page), Assert.Single(evicted));
+        Assert.True(nx >= ax && nx < ax + page && ny >= ay && ny < ay + page);
+        // A second small item of the same height shares that page's shelf.
+        evicted.Clear();
+        Assert.True(pages.TryAllocate(10, 10, 6, out int sx, out int sy, evicted));
+        Assert.Empty(evicted);
+        Assert.Equal((nx + 10, ny), (sx, sy));
+
+        // Both pages drawn in frame 7: an item of another height finds no room in that frame, and nothing goes.
+        pages.MarkUsed(nx, ny, 10, 10, 7);
+        pages.MarkUsed(bx, by, page, page, 7);
+        Assert.False(pages.TryAllocate(page / 2, page / 2 + 1, 7, out _, out _, evicted));
+        Assert.Empty(evicted);
     }
 
     [Fact]
-    public void Taken_regions_stay_inside_what_was_given_back_and_never_overlap()
+    public void A_block_takes_whole_pages_and_gives_them_back_at_once()
     {
-        var free = new FreeRegions(256);
-        var given = new List<(int X, int Y, int W, int H)>();
-        for (int i = 0; i < 8; i++)
-        {
-            given.Add((i * 300, 0, 120 + i * 20, 90 + i * 10));
-            free.Give(given[^1].X, given[^1].Y, given[^1].W, given[^1].H);
-        }
-        var random = new Random(3);
-        var taken = new List<(int X, int Y, int W, int H)>();
-        for (int attempt = 0; attempt < 400; attempt++)
-        {
-            int w = random.Next(6, 60), h = random.Next(6, 60);
-            if (!free.TryTake(w, h, out int x, out int y)) continue;
-            Assert.Contains(given, g => x >= g.X && y >= g.Y && x + w <= g.X + g.W && y + h <= g.Y + g.H);
-            foreach (var t in taken)
-                Assert.False(x < t.X + t.W && t.X < x + w && y < t.Y + t.H && t.Y < y + h, $"({x},{y},{w},{h}) overlaps {t}");
-            taken.Add((x, y, w, h));
-        }
-        Assert.True(taken.Count > 20, $"only {taken.Count} regions were handed out again");
-    }
-
-    [Fact]
-    public void A_full_list_and_slivers_refuse_space_rather_than_grow()
-    {
-        var free = new FreeRegions(2);
-        Assert.False(free.Give(0, 0, FreeRegions.SmallestKept - 1, 100));
-        Assert.True(free.Give(0, 0, 50, 50));
-        Assert.True(free.Give(100, 0, 50, 50));
-        Assert.False(free.Give(200, 0, 50, 50));
-        Assert.Equal(2, free.Count);
-        free.Clear();
-        Assert.False(free.TryTake(1, 1, out _, out _));
+        const int page = AtlasPages.PageSize;
+        var pages = new AtlasPages(4 * page, 2 * page);
+        var evicted = new List<AtlasPages.Area>();
+        Assert.True(pages.TryAllocate(page + 10, page + 10, 1, out int bx, out int by, evicted));
+        Assert.Equal((2 * page, 2 * page), pages.BlockSize(bx, by));
+        // The rest: four single pages, then nothing free.
+        for (int i = 0; i < 4; i++) Assert.True(pages.TryAllocate(page, page, 1, out _, out _, evicted));
+        Assert.False(pages.TryAllocate(page, page, 1, out _, out _, evicted));
+        pages.ReleaseBlock(bx, by);
+        Assert.Equal(0, pages.Evictions);
+        Assert.True(pages.TryAllocate(page, page, 1, out int x, out int y, evicted));
+        Assert.True(x >= bx && x < bx + 2 * page && y >= by && y < by + 2 * page, "the released block's pages are used again");
+        Assert.Equal((0, 0), pages.BlockSize(x, y));
+        // The page still holds the old picture's texels: it is to be cleared before anything is drawn there.
+        Assert.Equal(new AtlasPages.Area(x, y, page, page), Assert.Single(evicted));
+        Assert.Equal(0, pages.Evictions);
     }
 
     [Theory]
