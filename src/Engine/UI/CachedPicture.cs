@@ -15,8 +15,11 @@ public sealed class CachedPicture : Component
 
     public int Variant { get; set; }
 
-    /// <summary>Picture pixels per screen pixel along each axis; 2 smooths every edge in the picture.</summary>
-    public int Supersampling { get; set; } = 2;
+    /// <summary>
+    /// Picture pixels per screen pixel along each axis (a quarter to four): 2 smooths every edge in the
+    /// picture; below 1 suits content without edges of its own (gradients, soft glows), at a fraction of the memory.
+    /// </summary>
+    public float Supersampling { get; set; } = 2f;
 
     internal bool Dirty { get; private set; }
 

@@ -134,31 +134,33 @@ public static class SceneRenderer
         bool stale = width != entry.Width || height != entry.Height || (picture.Dirty && !walk.Pictures.DrawnThisFrame(entry))
             || !walk.Renderer.HasPicture(entry.Id);
         // One screen pixel of clear margin, so the quad's own edges never show: the picture's edges stay smooth.
-        int supersampling = Math.Clamp(picture.Supersampling, 1, 4);
+        float supersampling = Math.Clamp(picture.Supersampling, 0.25f, 4f);
         // A large picture (a board frame, a backdrop) at twice its pixels would hold four times the memory
         // for edges that the shapes' own fringes already smooth.
-        if ((width + 2) * supersampling > LargePictureTexels || (height + 2) * supersampling > LargePictureTexels) supersampling = 1;
+        if ((width + 2) * supersampling > LargePictureTexels || (height + 2) * supersampling > LargePictureTexels)
+            supersampling = MathF.Min(supersampling, 1f);
         float padX = rect.Width / width, padY = rect.Height / height;
-        if (stale && !Record(ref walk, picture, entry, rect, width, height, supersampling, scaleY)) return false;
+        var box = new RectF(rect.X - padX, rect.Y - padY, rect.Width + 2f * padX, rect.Height + 2f * padY);
+        if (stale && !Record(ref walk, picture, entry, box, width, height, supersampling, scaleY)) return false;
         picture.Drawn();
 
-        var box = new RectF(rect.X - padX, rect.Y - padY, rect.Width + 2f * padX, rect.Height + 2f * padY);
         var boxToPixels = Matrix3x2.CreateScale(1f, -1f) * Matrix3x2.CreateTranslation(box.X, box.YMax) * toPixels;
         walk.Renderer.DrawPicture(entry.Id, boxToPixels, box.Width, box.Height, alpha);
         return true;
     }
 
-    private static bool Record(ref Walk walk, CachedPicture picture, PictureCache.Entry entry, RectF rect, int width, int height, int supersampling, float pixelsPerUnit)
+    private static bool Record(ref Walk walk, CachedPicture picture, PictureCache.Entry entry, RectF box, int width, int height, float supersampling, float pixelsPerUnit)
     {
-        int textureWidth = (width + 2) * supersampling, textureHeight = (height + 2) * supersampling;
+        int textureWidth = Math.Max(1, (int)MathF.Ceiling((width + 2) * supersampling - 1e-3f));
+        int textureHeight = Math.Max(1, (int)MathF.Ceiling((height + 2) * supersampling - 1e-3f));
         if (!walk.Renderer.BeginPicture(entry.Id, textureWidth, textureHeight)) return false;
-        // The node's local space (y-up) to picture pixels (y-down), the rect inset by the margin.
-        float kx = (float)(width * supersampling) / rect.Width, ky = (float)(height * supersampling) / rect.Height;
+        // The node's local space (y-up) to picture pixels (y-down): the box (the rect and its margin) fills the texture.
+        float kx = textureWidth / box.Width, ky = textureHeight / box.Height;
         var inner = new Walk
         {
             Renderer = walk.Renderer,
             Pictures = walk.Pictures,
-            CanvasToPixels = Matrix3x2.CreateScale(kx, -ky) * Matrix3x2.CreateTranslation(supersampling - rect.X * kx, supersampling + rect.YMax * ky),
+            CanvasToPixels = Matrix3x2.CreateScale(kx, -ky) * Matrix3x2.CreateTranslation(-box.X * kx, box.YMax * ky),
             CanvasScale = walk.CanvasScale * ky / pixelsPerUnit,
             PictureRoot = picture.Node,
         };

@@ -119,9 +119,10 @@ public static class GameScene
 
     private static void buildBackground(Node canvasRoot)
     {
-        // Nothing here moves: the backdrop is drawn once into a picture.
+        // Nothing here moves: the backdrop is drawn once into a picture. Gradients and soft glows lose nothing
+        // at half the window's pixels (a quarter of the memory); the stars have edges and are drawn over it.
         var root = Ui.CreateStretched(canvasRoot, "Backdrop");
-        root.AddComponent<CachedPicture>().Supersampling = 1;
+        root.AddComponent<CachedPicture>().Supersampling = 0.5f;
         var background = Ui.CreateStretched(root, "Background").AddComponent<Image>();
         background.Color = Palette.backgroundTop;
         background.Gradient = true;
@@ -131,10 +132,11 @@ public static class GameScene
         glow(root, new Vector2(-360f, 640f), 620f, new Color(0.55f, 0.35f, 1f, 0.10f));
         glow(root, new Vector2(420f, -520f), 760f, new Color(0.25f, 0.7f, 1f, 0.08f));
         glow(root, new Vector2(0f, 15f), 1250f, new Color(0.6f, 0.45f, 1f, 0.07f));
+        var stars = Ui.CreateStretched(canvasRoot, "Stars");
         for (int i = 0; i < 18; i++)
         {
             float x = ((i * 397) % 1000) - 500f, y = ((i * 631) % 1800) - 900f;
-            var star = Ui.CreateImage(root, "Twinkle", new Vector2(10f + i % 3 * 6f, 10f + i % 3 * 6f),
+            var star = Ui.CreateImage(stars, "Twinkle", new Vector2(10f + i % 3 * 6f, 10f + i % 3 * 6f),
                 new Color(1f, 1f, 1f, 0.18f + i % 4 * 0.05f), ShapeKind.Polygon, position: new Vector2(x, y));
             star.Points = 4;
             star.InnerRatio = 0.4f;
