@@ -284,6 +284,9 @@ public static class HostCommandLine
     private static string? PathProblem(string name, string text, string what)
     {
         if (string.IsNullOrWhiteSpace(text)) return $"{name} expects the path of {what}, not an empty text";
+        // "--data-dir --frames 5" left the folder's name out; taken as a path it would make a folder called "--frames".
+        int split = text.IndexOfAny(['=', ':']);
+        if (IsKnownName(text) || (split > 0 && IsKnownName(text[..split]))) return $"{name} expects the path of {what}, not the option '{text}'";
         try
         {
             _ = Path.GetFullPath(text);

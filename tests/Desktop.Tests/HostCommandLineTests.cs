@@ -33,6 +33,9 @@ public sealed class HostCommandLineTests
         { ["--ads", "ALWAYS"], ["--ads expects one of fill, nofill, fail, not 'ALWAYS'"] },
         { ["--reward-service", "sometimes"], ["--reward-service expects one of open, closed, failing, refusing, not 'sometimes'"] },
         { ["--screenshot", ""], ["--screenshot expects the path of a file, not an empty text"] },
+        // A forgotten path: the option after it is not taken for a folder's name.
+        { ["--data-dir", "--frames", "5"], ["Unrecognized command or argument '5'.", "--data-dir expects the path of a folder, not the option '--frames'"] },
+        { ["--screenshot", "--seed=3"], ["--screenshot expects the path of a file, not the option '--seed=3'"] },
         { ["--clock-offset", "1e9"], ["--clock-offset expects a number of hours such as 24 or -1.5 (at most 87840 either way), not '1e9'"] },
         // A value option takes the next word whatever it is; words left over are told first, then the options in help's order.
         {
