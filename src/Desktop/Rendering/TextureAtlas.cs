@@ -29,7 +29,7 @@ public sealed unsafe class TextureAtlas : IDisposable
     /// <summary>Larger shapes are few and cheap per pixel already; they would crowd the texture.</summary>
     public const int MaxMaskSide = 256;
     /// <summary>Larger pictures (a backdrop, a whole board) keep a texture of their own.</summary>
-    public const int MaxPictureSide = 256;
+    public const int MaxPictureSide = 512;
     /// <summary>Transparent texels around a shape's box inside its region: the fringe and a mitred corner fit.</summary>
     public const int Margin = 2;
     private const int Gutter = 1;

@@ -27,8 +27,8 @@ public sealed class TextureAtlasTests
     [InlineData(32, 32)]
     [InlineData(33, 48)]
     [InlineData(184, 243)]
-    [InlineData(250, 256)]
-    [InlineData(256, 256)]
+    [InlineData(400, 512)]
+    [InlineData(512, 512)]
     public void Pictures_get_space_in_steps_of_half_again(int texels, int space) => Assert.Equal(space, TextureAtlas.PictureSpace(texels));
 
     private static bool Overlap((int X, int Y, int W, int H) a, (int X, int Y, int W, int H) b) =>
