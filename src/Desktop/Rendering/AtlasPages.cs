@@ -46,8 +46,6 @@ public sealed class AtlasPages
         Clear();
     }
 
-    public int PageCount => _kind.Length;
-
     /// <summary>Pages given up to make room since the texture was made.</summary>
     public int Evictions { get; private set; }
 
@@ -98,12 +96,8 @@ public sealed class AtlasPages
     /// <summary>Gives up a block at once (its one item is gone); a page of shelves waits until it is evicted whole.</summary>
     public void ReleaseBlock(int x, int y)
     {
-        int page = (y / PageSize) * _columns + x / PageSize;
-        if (page < 0 || page >= _kind.Length || _kind[page] != BlockPage || _blockStart[page] != page) return;
-        int c0 = page % _columns, r0 = page / _columns;
-        for (int r = r0; r < r0 + _blockRows[page]; r++)
-            for (int c = c0; c < c0 + _blockColumns[page]; c++) _unclean[r * _columns + c] = true;
-        FreeBlock(page);
+        int start = BlockStartingAt(x, y);
+        if (start >= 0) FreeBlock(start, unclean: true);
     }
 
     /// <summary>A free page about to be used: one that still holds old texels is reported for clearing.</summary>
@@ -117,9 +111,15 @@ public sealed class AtlasPages
     /// <summary>The size of the block starting at this texel, in texels; zero when there is none.</summary>
     public (int Width, int Height) BlockSize(int x, int y)
     {
+        int start = BlockStartingAt(x, y);
+        return start < 0 ? (0, 0) : (_blockColumns[start] * PageSize, _blockRows[start] * PageSize);
+    }
+
+    /// <summary>The page at this texel when a block starts there; -1 otherwise.</summary>
+    private int BlockStartingAt(int x, int y)
+    {
         int page = (y / PageSize) * _columns + x / PageSize;
-        if (page < 0 || page >= _kind.Length || _kind[page] != BlockPage || _blockStart[page] != page) return (0, 0);
-        return (_blockColumns[page] * PageSize, _blockRows[page] * PageSize);
+        return page >= 0 && page < _kind.Length && _kind[page] == BlockPage && _blockStart[page] == page ? page : -1;
     }
 
     private static int ShelfClass(int height)
@@ -193,15 +193,13 @@ public sealed class AtlasPages
     {
         Evictions++;
         var area = AreaOf(start);
-        if (_kind[start] == BlockPage) FreeBlock(start);
+        // The caller clears the whole area: its pages are free and clean.
+        if (_kind[start] == BlockPage) FreeBlock(start, unclean: false);
         else
         {
             _kind[start] = FreePage;
             _lastUsed[start] = long.MinValue;
         }
-        // The caller clears the whole area it is told of.
-        for (int r = area.Y / PageSize; r < (area.Y + area.Height) / PageSize; r++)
-            for (int c = area.X / PageSize; c < (area.X + area.Width) / PageSize; c++) _unclean[r * _columns + c] = false;
         return area;
     }
 
@@ -211,7 +209,8 @@ public sealed class AtlasPages
         return new Area((start % _columns) * PageSize, (start / _columns) * PageSize, columns * PageSize, rows * PageSize);
     }
 
-    private void FreeBlock(int start)
+    /// <summary>Frees a block's pages; <paramref name="unclean"/> when its texels stay for now (cleared when a page is next taken).</summary>
+    private void FreeBlock(int start, bool unclean)
     {
         int c0 = start % _columns, r0 = start / _columns;
         for (int r = r0; r < r0 + _blockRows[start]; r++)
@@ -221,6 +220,7 @@ public sealed class AtlasPages
                 _kind[page] = FreePage;
                 _blockStart[page] = page;
                 _lastUsed[page] = long.MinValue;
+                _unclean[page] = unclean;
             }
     }
 

@@ -38,7 +38,7 @@ public sealed unsafe class TextureAtlas : IDisposable
     private const int MaxPending = 4096;
 
     // Sized up front: growing them mid-game would allocate in a frame.
-    private readonly Dictionary<MaskKey, MaskEntry> _masks = new(1024);
+    private readonly Dictionary<MaskKey, Region> _masks = new(1024);
     private readonly Dictionary<GlyphKey, Glyph> _glyphs = new(1024);
     private readonly Dictionary<int, PictureSlot> _pictures = new(64);
     /// <summary>Mask keys asked for and not made yet: the frame they were last asked for, and how often in a row.</summary>
@@ -62,12 +62,6 @@ public sealed unsafe class TextureAtlas : IDisposable
     public readonly record struct MaskKey(ShapeKind Kind, int Width, int Height, int Corner, int Thickness, int Points, int Inner, int Angle);
 
     public readonly record struct GlyphKey(int PixelSize, int Codepoint);
-
-    private struct MaskEntry
-    {
-        public Region Region;
-        public long LastDrawn;
-    }
 
     /// <summary>A picture's region (the part in use) inside the space kept for it, which may be larger.</summary>
     private readonly record struct PictureSlot(Region Used, int Width, int Height);
@@ -124,14 +118,7 @@ public sealed unsafe class TextureAtlas : IDisposable
     /// <summary>The mask of <paramref name="key"/>, if made; it counts as drawn in <paramref name="frame"/>.</summary>
     public bool TryFindMask(in MaskKey key, long frame, out Region region)
     {
-        ref var entry = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(_masks, key);
-        if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref entry))
-        {
-            region = default;
-            return false;
-        }
-        entry.LastDrawn = frame;
-        region = entry.Region;
+        if (!_masks.TryGetValue(key, out region)) return false;
         _pages.MarkUsed(region.X, region.Y, region.Width, region.Height, frame);
         return true;
     }
@@ -184,7 +171,7 @@ public sealed unsafe class TextureAtlas : IDisposable
         Rlgl.DisableBackfaceCulling();
         rasterise(boxToTexels, width, height, white);
         Unbind();
-        _masks.Add(key, new MaskEntry { Region = region, LastDrawn = frame });
+        _masks.Add(key, region);
         return true;
     }
 
@@ -319,8 +306,8 @@ public sealed unsafe class TextureAtlas : IDisposable
     private void Drop(AtlasPages.Area area)
     {
         // Removing while enumerating is allowed for these dictionaries, and allocates nothing.
-        foreach (var (key, entry) in _masks)
-            if (area.Overlaps(entry.Region.X, entry.Region.Y, entry.Region.Width, entry.Region.Height)) _masks.Remove(key);
+        foreach (var (key, mask) in _masks)
+            if (area.Overlaps(mask.X, mask.Y, mask.Width, mask.Height)) _masks.Remove(key);
         foreach (var (key, glyph) in _glyphs)
             if (area.Overlaps(glyph.Region.X, glyph.Region.Y, glyph.Region.Width, glyph.Region.Height)) _glyphs.Remove(key);
         foreach (var (id, slot) in _pictures)
