@@ -42,6 +42,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextMeasurer, ID
     private RenderTexture2D _mainTarget;
     private readonly TextureAtlas _atlas = new();
     private readonly TextureAtlas.RasteriseMask _rasteriseMask;
+    /// <summary>
+    /// Masks asked for in this frame, made at the start of the next: drawing into the shared texture mid-frame
+    /// waits for everything drawn so far on a software rasteriser, once per mask; a burst of new sizes cost a frame.
+    /// </summary>
+    private readonly List<TextureAtlas.MaskRequest> _masksToMake = new(32);
     private long _frame;
 
     /// <summary>What this frame has cost so far (reset by <see cref="BeginFrame"/>).</summary>
@@ -73,6 +78,16 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextMeasurer, ID
         UpdateWanted();
         _frame++;
         Counts = default;
+        if (_masksToMake.Count > 0) MakeAskedMasks();
+    }
+
+    private void MakeAskedMasks()
+    {
+        LiftClip();
+        // The last frame's pages stay: what it drew is likely drawn again in this one.
+        Counts.MasksMade = _atlas.MakeMasks(_masksToMake, _frame - 1, _rasteriseMask);
+        _masksToMake.Clear();
+        RestoreMain();
     }
 
     /// <summary>Call once per frame before EndDrawing.</summary>
@@ -125,12 +140,15 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextMeasurer, ID
     {
         var key = TextureAtlas.KeyFor(width, height, style, pixelWidth, pixelHeight);
         if (_atlas.TryFindMask(key, _frame, out region)) return true;
-        if (!_atlas.WorthMaking(key, _frame)) return false;
-        // Making a mask switches the target: the window's clip must not cut it, and comes back after.
-        LiftClip();
-        bool made = _atlas.TryMakeMask(key, width, height, style, _frame, _rasteriseMask, out region);
-        RestoreMain();
-        return made;
+        if (_atlas.WorthMaking(key, _frame) && !Asked(key)) _masksToMake.Add(new TextureAtlas.MaskRequest(key, width, height, style));
+        return false;
+    }
+
+    private bool Asked(in TextureAtlas.MaskKey key)
+    {
+        foreach (var request in _masksToMake)
+            if (request.Key.Equals(key)) return true;
+        return false;
     }
 
     /// <summary>One quad over the box and the mask's margin, coloured top to bottom like the shape's gradient.</summary>

@@ -148,31 +148,44 @@ public sealed unsafe class TextureAtlas : IDisposable
 
     public delegate void RasteriseMask(in Matrix3x2 boxToTexels, float width, float height, in ShapeStyle white);
 
-    /// <summary>
-    /// Rasterises the mask of <paramref name="key"/> for this shape: <paramref name="rasterise"/> draws white
-    /// coverage with the given box-to-texel matrix while this texture is the target. False when it does not
-    /// fit (the caller then draws the shape live).
-    /// </summary>
-    public bool TryMakeMask(in MaskKey key, float width, float height, in ShapeStyle style, long frame, RasteriseMask rasterise, out Region region)
-    {
-        region = default;
-        int regionWidth = key.Width + 2 * Margin, regionHeight = key.Height + 2 * Margin;
-        if (!Allocate(regionWidth, regionHeight, frame, out int x, out int y)) return false;
-        region = new Region(x, y, regionWidth, regionHeight, key.Width, key.Height);
-        var boxToTexels = Matrix3x2.CreateScale(key.Width / width, key.Height / height) * Matrix3x2.CreateTranslation(x + Margin, y + Margin);
-        var white = style;
-        white.Color = Numbloom.Engine.Color.White;
-        white.BottomColor = Numbloom.Engine.Color.White;
-        white.Gradient = false;
-        white.FillMethod = FillMethod.None;
-        white.FillAmount = 1f;
+    /// <summary>A mask asked for while a frame was drawn, made before the next one (see <see cref="MakeMasks"/>).</summary>
+    public readonly record struct MaskRequest(MaskKey Key, float Width, float Height, ShapeStyle Style);
 
-        Bind();
-        Rlgl.DisableBackfaceCulling();
-        rasterise(boxToTexels, width, height, white);
-        Unbind();
-        _masks.Add(key, region);
-        return true;
+    /// <summary>
+    /// Rasterises the masks of <paramref name="requests"/> in one pass: <paramref name="rasterise"/> draws white
+    /// coverage with the given box-to-texel matrix while this texture is the target. Pages drawn in
+    /// <paramref name="frame"/> are kept. A request whose mask is already here or finds no room is passed over
+    /// (the shape stays live). Returns how many were made.
+    /// </summary>
+    public int MakeMasks(List<MaskRequest> requests, long frame, RasteriseMask rasterise)
+    {
+        int made = 0;
+        bool bound = false;
+        foreach (var request in requests)
+        {
+            var key = request.Key;
+            int regionWidth = key.Width + 2 * Margin, regionHeight = key.Height + 2 * Margin;
+            if (_masks.ContainsKey(key) || !Allocate(regionWidth, regionHeight, frame, out int x, out int y)) continue;
+            if (!bound)
+            {
+                Bind();
+                Rlgl.DisableBackfaceCulling();
+                bound = true;
+            }
+            var boxToTexels = Matrix3x2.CreateScale(key.Width / request.Width, key.Height / request.Height)
+                              * Matrix3x2.CreateTranslation(x + Margin, y + Margin);
+            var white = request.Style;
+            white.Color = Numbloom.Engine.Color.White;
+            white.BottomColor = Numbloom.Engine.Color.White;
+            white.Gradient = false;
+            white.FillMethod = FillMethod.None;
+            white.FillAmount = 1f;
+            rasterise(boxToTexels, request.Width, request.Height, white);
+            _masks.Add(key, new Region(x, y, regionWidth, regionHeight, key.Width, key.Height));
+            made++;
+        }
+        if (bound) Unbind();
+        return made;
     }
 
     // ---- glyphs ----
