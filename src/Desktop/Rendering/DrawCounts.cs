@@ -13,6 +13,4 @@ public struct DrawCounts
     public int QuadsCut;
     /// <summary>Draws skipped because they lie wholly outside the clip.</summary>
     public int ClippedAway;
-    /// <summary>Masks made at the start of the frame, for the shapes the last frame drew live.</summary>
-    public int MasksMade;
 }

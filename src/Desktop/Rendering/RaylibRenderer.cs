@@ -85,7 +85,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextMeasurer, ID
     {
         LiftClip();
         // The last frame's pages stay: what it drew is likely drawn again in this one.
-        Counts.MasksMade = _atlas.MakeMasks(_masksToMake, _frame - 1, _rasteriseMask);
+        _atlas.MakeMasks(_masksToMake, _frame - 1, _rasteriseMask);
         _masksToMake.Clear();
         RestoreMain();
     }

@@ -155,23 +155,19 @@ public sealed unsafe class TextureAtlas : IDisposable
     /// Rasterises the masks of <paramref name="requests"/> in one pass: <paramref name="rasterise"/> draws white
     /// coverage with the given box-to-texel matrix while this texture is the target. Pages drawn in
     /// <paramref name="frame"/> are kept. A request whose mask is already here or finds no room is passed over
-    /// (the shape stays live). Returns how many were made.
+    /// (the shape stays live).
     /// </summary>
-    public int MakeMasks(List<MaskRequest> requests, long frame, RasteriseMask rasterise)
+    public void MakeMasks(List<MaskRequest> requests, long frame, RasteriseMask rasterise)
     {
-        int made = 0;
-        bool bound = false;
+        // The texture is made (and cleared) before it is bound.
+        if (requests.Count == 0 || !EnsureTexture()) return;
+        Bind();
+        Rlgl.DisableBackfaceCulling();
         foreach (var request in requests)
         {
             var key = request.Key;
             int regionWidth = key.Width + 2 * Margin, regionHeight = key.Height + 2 * Margin;
             if (_masks.ContainsKey(key) || !Allocate(regionWidth, regionHeight, frame, out int x, out int y)) continue;
-            if (!bound)
-            {
-                Bind();
-                Rlgl.DisableBackfaceCulling();
-                bound = true;
-            }
             var boxToTexels = Matrix3x2.CreateScale(key.Width / request.Width, key.Height / request.Height)
                               * Matrix3x2.CreateTranslation(x + Margin, y + Margin);
             var white = request.Style;
@@ -182,10 +178,8 @@ public sealed unsafe class TextureAtlas : IDisposable
             white.FillAmount = 1f;
             rasterise(boxToTexels, request.Width, request.Height, white);
             _masks.Add(key, new Region(x, y, regionWidth, regionHeight, key.Width, key.Height));
-            made++;
         }
-        if (bound) Unbind();
-        return made;
+        Unbind();
     }
 
     // ---- glyphs ----
