@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Numbloom.Engine;
 using Raylib_cs;
 using EngineColor = Numbloom.Engine.Color;
@@ -149,11 +150,13 @@ public sealed partial class KeptFrame
         var covered = _lineUpCovered;
         covered.Clear();
         bool counting = !float.IsPositiveInfinity(budget), hashed = false;
+        var current = CollectionsMarshal.AsSpan(_current);
+        var others = CollectionsMarshal.AsSpan(other);
         while (i < count && j < otherLength)
         {
-            if (Same(_current[i], _currentText, other[j], otherText))
+            if (Same(current[i], _currentText, others[j], otherText))
             {
-                var kind = _current[i].Kind;
+                var kind = current[i].Kind;
                 if (IsClip(kind)) depth += kind is Kind.PushClip or Kind.SuspendClip ? 1 : -1;
                 i++;
                 j++;
@@ -171,13 +174,13 @@ public sealed partial class KeptFrame
                 int staleBefore = stale.Count;
                 for (int k = i; k < i + came; k++)
                 {
-                    if (IsClip(_current[k].Kind)) return false;
-                    stale.Add(_current[k].Bounds);
+                    if (IsClip(current[k].Kind)) return false;
+                    stale.Add(current[k].Bounds);
                 }
                 for (int k = j; k < j + went; k++)
                 {
-                    if (IsClip(other[k].Kind)) return false;
-                    stale.Add(other[k].Bounds);
+                    if (IsClip(others[k].Kind)) return false;
+                    stale.Add(others[k].Bounds);
                 }
                 if (counting)
                 {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Numbloom.Engine;
 using Raylib_cs;
 using EngineColor = Numbloom.Engine.Color;
@@ -99,12 +100,13 @@ public sealed partial class KeptFrame : IRenderer, IDisposable
     private static int Ahead(List<Command> list, char[] text, int[] hashes, int at, int count, in Command wanted, char[] wantedText, int wantedHash)
     {
         int end = Math.Min(count, at + 1 + Lookahead);
+        var draws = CollectionsMarshal.AsSpan(list);
         for (int k = at + 1; k < end; k++)
         {
             int found = hashes.AsSpan(k, end - k).IndexOf(wantedHash);
             if (found < 0) return 0;
             k += found;
-            if (Same(list[k], text, wanted, wantedText)) return k - at;
+            if (Same(draws[k], text, wanted, wantedText)) return k - at;
         }
         return 0;
     }
@@ -113,15 +115,15 @@ public sealed partial class KeptFrame : IRenderer, IDisposable
     private static (int Came, int Went) PairAgain(List<Command> current, char[] currentText, int[] currentHashes, int i, int count,
         List<Command> other, char[] otherText, int[] otherHashes, int j, int otherCount)
     {
-        int came = Ahead(current, currentText, currentHashes, i, count, other[j], otherText, otherHashes[j]);
-        int went = Ahead(other, otherText, otherHashes, j, otherCount, current[i], currentText, currentHashes[i]);
+        int came = Ahead(current, currentText, currentHashes, i, count, CollectionsMarshal.AsSpan(other)[j], otherText, otherHashes[j]);
+        int went = Ahead(other, otherText, otherHashes, j, otherCount, CollectionsMarshal.AsSpan(current)[i], currentText, currentHashes[i]);
         if (came > 0 && (went == 0 || came <= went)) return (came, 0);
         return (0, went);
     }
 
     private static int HashAt(List<Command> list, int index, char[] text)
     {
-        ref var c = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list)[index];
+        ref var c = ref CollectionsMarshal.AsSpan(list)[index];
         if (c.Hash == 0)
         {
             int hash = c.Kind switch
@@ -479,9 +481,10 @@ public sealed partial class KeptFrame : IRenderer, IDisposable
     {
         var text = _currentText;
         if (to < 0) to = _current.Count;
+        var draws = CollectionsMarshal.AsSpan(_current);
         for (int i = from; i < to; i++)
         {
-            var c = _current[i];
+            ref readonly var c = ref draws[i];
             switch (c.Kind)
             {
                 case Kind.Shape when Overlaps(c.Bounds, changed): _target.DrawShape(c.Matrix, c.Width, c.Height, c.Style); break;
@@ -522,11 +525,14 @@ public sealed partial class KeptFrame : IRenderer, IDisposable
         var window = new RectF(0f, 0f, PixelWidth, PixelHeight);
         float enough = WholeShare * window.Width * window.Height;
         int count = _current.Count, previousCount = _previous.Count;
+        // Read in place: a draw is too big to copy out for each comparison.
+        var current = CollectionsMarshal.AsSpan(_current);
+        var previous = CollectionsMarshal.AsSpan(_previous);
         int i = 0, j = 0;
         bool hashed = false;
         while (i < count && j < previousCount)
         {
-            if (Same(_current[i], _previous[j]))
+            if (Same(current[i], previous[j]))
             {
                 i++;
                 j++;
@@ -545,10 +551,10 @@ public sealed partial class KeptFrame : IRenderer, IDisposable
             else
             {
                 // One draw became another; two clips of other rectangles are covered by their bounds.
-                bool bothClips = _current[i].Kind == Kind.PushClip && _previous[j].Kind == Kind.PushClip;
-                clipChanged = !bothClips && (IsClip(_current[i].Kind) || IsClip(_previous[j].Kind));
-                _changed.Add(_current[i].Bounds);
-                _changed.Add(_previous[j].Bounds);
+                bool bothClips = current[i].Kind == Kind.PushClip && previous[j].Kind == Kind.PushClip;
+                clipChanged = !bothClips && (IsClip(current[i].Kind) || IsClip(previous[j].Kind));
+                _changed.Add(current[i].Bounds);
+                _changed.Add(previous[j].Bounds);
                 came = went = 1;
             }
             if (clipChanged || _changed.TotalArea > enough)
@@ -566,9 +572,10 @@ public sealed partial class KeptFrame : IRenderer, IDisposable
     private bool AddUnpaired(List<Command> list, int from, int length)
     {
         bool clip = false;
+        var draws = CollectionsMarshal.AsSpan(list);
         for (int k = from; k < from + length; k++)
         {
-            var c = list[k];
+            ref readonly var c = ref draws[k];
             if (IsClip(c.Kind)) clip = true;
             else _changed.Add(c.Bounds);
         }

@@ -20,6 +20,26 @@ public abstract class Component
     private bool _enabled = true;
     private bool _enableHeard;
 
+    protected Component()
+    {
+        Drawable = this as UI.IDrawable;
+        _hasUpdate = UpdateOverridden(GetType());
+    }
+
+    /// <summary>This component as a drawable, found once: the draw walk asks every frame.</summary>
+    internal UI.IDrawable? Drawable { get; }
+
+    private readonly bool _hasUpdate;
+
+    /// <summary>Whether the frame's update has anything to call: a Start still to run, or an Update of its own.</summary>
+    internal bool WantsUpdate => _hasUpdate || !Started;
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> UpdateOverrides = new();
+
+    private static bool UpdateOverridden(Type type) => UpdateOverrides.GetOrAdd(type, static t =>
+        t.GetMethod(nameof(Update), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic,
+            Type.EmptyTypes)?.DeclaringType != typeof(Component));
+
     public Node Node { get; internal set; } = null!;
 
     internal bool Awoken { get; private set; }

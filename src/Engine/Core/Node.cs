@@ -23,6 +23,10 @@ public sealed class Node
     public IReadOnlyList<Component> Components => _components;
     public int ChildCount => _children.Count;
 
+    // The frame's walks read the lists themselves: through the interfaces every step is a dispatched call.
+    internal List<Node> ChildList => _children;
+    internal List<Component> ComponentList => _components;
+
     /// <summary>The loop this node belongs to, set when it joins a tree that is attached to a runtime.</summary>
     public Runtime? Runtime { get; internal set; }
 

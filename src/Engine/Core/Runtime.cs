@@ -210,13 +210,13 @@ public sealed class Runtime
     private static void UpdateTree(Node node)
     {
         if (!node.ActiveInHierarchy || node.IsDestroyed) return;
-        var components = node.Components;
+        var components = node.ComponentList;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (c.IsActiveAndEnabled) c.RunStartAndUpdate();
+            if (c.IsActiveAndEnabled && c.WantsUpdate) c.RunStartAndUpdate();
         }
-        var children = node.Children;
+        var children = node.ChildList;
         for (int i = 0; i < children.Count; i++) UpdateTree(children[i]);
     }
 

@@ -82,7 +82,7 @@ internal sealed class CanvasSet
         if (!node.ActiveInHierarchy) return;
         var canvas = node.CanvasComponent;
         if (canvas != null && canvas.IsActiveAndEnabled) _canvases.Add(canvas);
-        var children = node.Children;
+        var children = node.ChildList;
         for (int i = 0; i < children.Count; i++) Gather(children[i]);
     }
 }

@@ -109,7 +109,7 @@ public sealed class PointerRouter
     {
         if (!node.ActiveInHierarchy) return false;
         bool masks = false;
-        var components = node.Components;
+        var components = node.ComponentList;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
@@ -137,7 +137,7 @@ public sealed class PointerRouter
             childClip = clipped ? clip.Intersect(bounds) : bounds;
             childClipped = true;
         }
-        var children = node.Children;
+        var children = node.ChildList;
         for (int i = children.Count - 1; i >= 0; i--)
         {
             var child = children[i];
@@ -184,7 +184,7 @@ public sealed class PointerRouter
     {
         for (var n = hit; n != null; n = n.Parent)
         {
-            var components = n.Components;
+            var components = n.ComponentList;
             for (int i = 0; i < components.Count; i++)
             {
                 var c = components[i];
@@ -236,7 +236,7 @@ public sealed class PointerRouter
 
     private void Deliver(Node target, PointerPhase phase)
     {
-        var components = target.Components;
+        var components = target.ComponentList;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];

@@ -47,7 +47,7 @@ public static class SceneRenderer
     private static void DrawNode(ref Walk walk, Node node, in Matrix3x2 toCanvas, float alpha)
     {
         if (!node.ActiveInHierarchy) return;
-        var components = node.Components;
+        var components = node.ComponentList;
         bool masks = false, ignoresMasks = false;
         CachedPicture? picture = null;
         bool isPictureRoot = ReferenceEquals(node, walk.PictureRoot);
@@ -85,11 +85,12 @@ public static class SceneRenderer
 
     private static void DrawLive(ref Walk walk, Node node, in Matrix3x2 toCanvas, float alpha, bool masks)
     {
-        var components = node.Components;
+        var components = node.ComponentList;
         var context = new DrawContext(walk.Renderer, node, toCanvas, walk.CanvasToPixels, alpha, walk.CanvasScale);
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is not IDrawable drawable || !components[i].IsActiveAndEnabled) continue;
+            var drawable = components[i].Drawable;
+            if (drawable == null || !components[i].IsActiveAndEnabled) continue;
             try { drawable.Draw(context); }
             catch (Exception ex) { Log.Error($"{components[i].GetType().Name}.Draw on '{node.Name}' failed", ex); }
         }
@@ -99,7 +100,7 @@ public static class SceneRenderer
             walk.Renderer.PushClip(UiGeometry.Bounds(node.LocalRect, context.LocalToPixels));
             walk.ActiveClips++;
         }
-        var children = node.Children;
+        var children = node.ChildList;
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i];

@@ -58,6 +58,33 @@ public class LifecycleTests
         Assert.Equal(201, counter.Enables);
     }
 
+    private sealed class StartsOnly : Component
+    {
+        public int Starts;
+        protected override void Start() => Starts++;
+    }
+
+    private abstract class Ticking : Component
+    {
+        public int Ticks;
+        protected internal override void Update() => Ticks++;
+    }
+
+    private sealed class InheritsTicking : Ticking { }
+
+    [Fact]
+    public void Start_and_an_inherited_update_run_when_the_component_itself_declares_no_update()
+    {
+        var (host, root) = NewScene();
+        var node = root.CreateChild("a");
+        var starts = node.AddComponent<StartsOnly>();
+        var ticking = node.AddComponent<InheritsTicking>();
+        host.Step();
+        host.Step();
+        Assert.Equal(1, starts.Starts);
+        Assert.Equal(2, ticking.Ticks);
+    }
+
     [Fact]
     public void Hooks_fire_in_order_and_only_on_changes()
     {
