@@ -27,7 +27,7 @@ public sealed unsafe partial class RaylibRenderer
             m.M32 = MathF.Round(m.M32 + _fonts.TopOffset(fontSize) * m.M22) - _fonts.TopOffset(fontSize) * m.M22;
         }
         // Inside a picture the glyphs come from the font's own atlas: the shared texture may be the target.
-        bool shared = SharesTexture && !_inPicture && PrepareGlyphs(text, atlas.Font);
+        bool shared = SharesTexture && !_inPicture && GlyphsShared(text, atlas.Font);
         if (!shared)
         {
             ScissorExactly();
@@ -73,20 +73,24 @@ public sealed unsafe partial class RaylibRenderer
         }
     }
 
-    /// <summary>Makes sure the shared texture holds the text's glyphs; false when there is none.</summary>
-    private bool PrepareGlyphs(ReadOnlySpan<char> text, in Font font)
+    /// <summary>
+    /// Whether the shared texture holds every glyph of the text. Those it lacks are asked for, to be copied in
+    /// at the start of the next frame; until then the text comes from the font's own atlas.
+    /// </summary>
+    private bool GlyphsShared(ReadOnlySpan<char> text, in Font font)
     {
         if (font.Recs == null || font.Glyphs == null) return false;
+        bool all = true;
         for (int i = 0; i < text.Length; i++)
         {
             int codepoint = FontAtlasSet.NextCodepoint(text, ref i);
-            if (FontAtlasSet.IsBlank(codepoint) || _atlas.TryFindGlyph(new TextureAtlas.GlyphKey(font.BaseSize, codepoint), _frame, out _)) continue;
-            LiftClip();
-            _atlas.MakeGlyphs(text, font, _frame);
-            RestoreMain();
-            break;
+            if (FontAtlasSet.IsBlank(codepoint)) continue;
+            var key = new TextureAtlas.GlyphKey(font.BaseSize, codepoint);
+            if (_atlas.TryFindGlyph(key, _frame, out _)) continue;
+            all = false;
+            if (!_glyphsToCopy.Contains(key)) _glyphsToCopy.Add(key);
         }
-        return _atlas.TextureId != 0;
+        return all && _atlas.TextureId != 0;
     }
 
     /// <summary>One glyph's padded box at the pen position (text units), as raylib places it.</summary>

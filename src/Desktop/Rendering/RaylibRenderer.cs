@@ -47,6 +47,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextMeasurer, ID
     /// waits for everything drawn so far on a software rasteriser, once per mask; a burst of new sizes cost a frame.
     /// </summary>
     private readonly List<TextureAtlas.MaskRequest> _masksToMake = new(32);
+    /// <summary>Glyphs the shared texture lacked in this frame, copied in at the start of the next, for the same reason.</summary>
+    private readonly List<TextureAtlas.GlyphKey> _glyphsToCopy = new(64);
     private long _frame;
 
     /// <summary>What this frame has cost so far (reset by <see cref="BeginFrame"/>).</summary>
@@ -78,15 +80,17 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextMeasurer, ID
         UpdateWanted();
         _frame++;
         Counts = default;
-        if (_masksToMake.Count > 0) MakeAskedMasks();
+        if (_masksToMake.Count > 0 || _glyphsToCopy.Count > 0) MakeAsked();
     }
 
-    private void MakeAskedMasks()
+    private void MakeAsked()
     {
         LiftClip();
         // The last frame's pages stay: what it drew is likely drawn again in this one.
         _atlas.MakeMasks(_masksToMake, _frame - 1, _rasteriseMask);
         _masksToMake.Clear();
+        if (_glyphsToCopy.Count > 0) _atlas.MakeGlyphs(_glyphsToCopy, _fonts, _frame - 1);
+        _glyphsToCopy.Clear();
         RestoreMain();
     }
 

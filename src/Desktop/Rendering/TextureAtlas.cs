@@ -193,17 +193,21 @@ public sealed unsafe class TextureAtlas : IDisposable
         return true;
     }
 
-    /// <summary>Copies the glyphs of <paramref name="text"/> that are not here yet from <paramref name="font"/>, in one pass.</summary>
-    public void MakeGlyphs(ReadOnlySpan<char> text, in Font font, long frame)
+    /// <summary>
+    /// Copies the glyphs of <paramref name="keys"/> that are not here yet from the fonts of <paramref name="fonts"/>,
+    /// in one pass. A key whose size has no font of that size now, or whose font lacks the codepoint, is passed over.
+    /// </summary>
+    public void MakeGlyphs(List<GlyphKey> keys, FontAtlasSet fonts, long frame)
     {
         bool opened = false;
-        for (int i = 0; i < text.Length; i++)
+        foreach (var key in keys)
         {
-            int codepoint = FontAtlasSet.NextCodepoint(text, ref i);
-            if (FontAtlasSet.IsBlank(codepoint)) continue;
-            var key = new GlyphKey(font.BaseSize, codepoint);
             if (_glyphs.ContainsKey(key)) continue;
-            int index = Raylib.GetGlyphIndex(font, codepoint);
+            // Looked up now: the font the text was drawn with may have been replaced since.
+            var font = fonts.AtlasFor(key.PixelSize).Font;
+            if (font.BaseSize != key.PixelSize || font.Recs == null || font.Glyphs == null) continue;
+            int index = Raylib.GetGlyphIndex(font, key.Codepoint);
+            if (font.Glyphs[index].Value != key.Codepoint) continue;
             var rec = font.Recs[index];
             int padding = font.GlyphPadding;
             int width = (int)rec.Width + 2 * padding, height = (int)rec.Height + 2 * padding;
