@@ -75,6 +75,19 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>
+    /// After a scene is replaced, not in a frame of play: the old scene is garbage, and the collector's free
+    /// regions (megabytes after a scene's build) and malloc's free pages go back to the system.
+    /// </summary>
+    private static void GiveBackFreeMemory()
+    {
+        // A scene change, not play: the one place a forced collection belongs.
+#pragma warning disable RS0030
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+#pragma warning restore RS0030
+        NativeHeap.Trim();
+    }
+
+    /// <summary>
     /// Opens the window and the fonts, not the sound device: <see cref="Run"/> opens that after the first
     /// frame, which shows the silent loading screen sooner.
     /// </summary>
@@ -82,7 +95,7 @@ public sealed class DesktopHost : IDisposable
     {
         // Before the driver starts its threads and makes its first textures.
         NativeHeap.Configure();
-        Runtime.SceneLoaded += _ => NativeHeap.Trim();
+        Runtime.SceneLoaded += _ => GiveBackFreeMemory();
         // Found while the window opens.
         FontLocator.StartLookup();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
