@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
 
 namespace Numbloom.Engine;
 
@@ -17,8 +19,11 @@ namespace Numbloom.Engine;
 /// </summary>
 public abstract class Component
 {
+    private static readonly ConcurrentDictionary<Type, bool> UpdateOverrides = new();
+
     private bool _enabled = true;
     private bool _enableHeard;
+    private readonly bool _hasUpdate;
 
     protected Component()
     {
@@ -29,16 +34,12 @@ public abstract class Component
     /// <summary>This component as a drawable, found once: the draw walk asks every frame.</summary>
     internal UI.IDrawable? Drawable { get; }
 
-    private readonly bool _hasUpdate;
-
     /// <summary>Whether the frame's update has anything to call: a Start still to run, or an Update of its own.</summary>
     internal bool WantsUpdate => _hasUpdate || !Started;
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> UpdateOverrides = new();
-
     private static bool UpdateOverridden(Type type) => UpdateOverrides.GetOrAdd(type, static t =>
-        t.GetMethod(nameof(Update), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic,
-            Type.EmptyTypes)?.DeclaringType != typeof(Component));
+        t.GetMethod(nameof(Update), BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType
+        != typeof(Component));
 
     public Node Node { get; internal set; } = null!;
 
