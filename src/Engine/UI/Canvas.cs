@@ -56,8 +56,12 @@ internal sealed class CanvasSet
     public int Count => _canvases.Count;
     public Canvas this[int index] => _canvases[index];
 
+    /// <summary>The window size the canvases were last fitted to.</summary>
+    public Vector2 FittedTo { get; private set; }
+
     public void Collect(Runtime runtime, float pixelWidth, float pixelHeight)
     {
+        FittedTo = new Vector2(pixelWidth, pixelHeight);
         _canvases.Clear();
         // Scene first: on equal orders, the run-long canvases (popups, transitions) stay on top.
         Gather(runtime.ActiveScene.Root);

@@ -32,7 +32,10 @@ public sealed class PointerRouter
     internal void Process(Node? only = null)
     {
         var input = _runtime.Input;
-        Canvases.Collect(_runtime, _runtime.ScreenPixels.X, _runtime.ScreenPixels.Y);
+        // Only a press or a release looks for what lies under the pointer, and a new window size refits the
+        // canvases before the frame's update: most frames need neither walk of the tree.
+        if (input.PointerPressedThisFrame || input.PointerReleasedThisFrame || Canvases.FittedTo != _runtime.ScreenPixels)
+            Canvases.Collect(_runtime, _runtime.ScreenPixels.X, _runtime.ScreenPixels.Y);
         var position = input.PointerPosition;
         _only = only;
         if (only != null)
