@@ -37,6 +37,23 @@ public class PointerRouterTests
         Assert.Equal(new[] { winner + ":down" }, events);
     }
 
+    private sealed class CanvasWidthProbe : Component
+    {
+        public float SeenWidth;
+        protected internal override void Update() => SeenWidth = Node.Parent!.Size.X;
+    }
+
+    [Fact]
+    public void A_new_window_size_refits_the_canvases_before_the_update_with_no_input()
+    {
+        var ui = new UiHarness();
+        var probe = ui.Root.CreateChild("Probe").AddComponent<CanvasWidthProbe>();
+        ui.Frame();
+        ui.Runtime.ScreenPixels = new Vector2(1000, 1000);
+        ui.Frame();
+        Assert.Equal(Canvas.DesignHeight, probe.SeenWidth);
+    }
+
     [Fact]
     public void Press_goes_to_the_nearest_handler_above_the_hit_graphic()
     {
