@@ -87,9 +87,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextMeasurer, ID
     {
         LiftClip();
         // The last frame's pages stay: what it drew is likely drawn again in this one.
-        _atlas.MakeMasks(_masksToMake, _frame - 1, _rasteriseMask);
+        _atlas.MakeAsked(_masksToMake, _glyphsToCopy, _fonts, _frame - 1, _rasteriseMask);
         _masksToMake.Clear();
-        if (_glyphsToCopy.Count > 0) _atlas.MakeGlyphs(_glyphsToCopy, _fonts, _frame - 1);
         _glyphsToCopy.Clear();
         RestoreMain();
     }

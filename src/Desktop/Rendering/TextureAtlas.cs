@@ -148,21 +148,29 @@ public sealed unsafe class TextureAtlas : IDisposable
 
     public delegate void RasteriseMask(in Matrix3x2 boxToTexels, float width, float height, in ShapeStyle white);
 
-    /// <summary>A mask asked for while a frame was drawn, made before the next one (see <see cref="MakeMasks"/>).</summary>
+    /// <summary>A mask asked for while a frame was drawn, made before the next one (see <see cref="MakeAsked"/>).</summary>
     public readonly record struct MaskRequest(MaskKey Key, float Width, float Height, ShapeStyle Style);
 
     /// <summary>
-    /// Rasterises the masks of <paramref name="requests"/> in one pass: <paramref name="rasterise"/> draws white
-    /// coverage with the given box-to-texel matrix while this texture is the target. Pages drawn in
-    /// <paramref name="frame"/> are kept. A request whose mask is already here or finds no room is passed over
-    /// (the shape stays live).
+    /// Makes what a frame asked for, in one pass with this texture as the target: the masks of
+    /// <paramref name="masks"/> (<paramref name="rasterise"/> draws white coverage with the given box-to-texel
+    /// matrix) and the glyphs of <paramref name="glyphs"/>, copied from the fonts of <paramref name="fonts"/>.
+    /// Pages drawn in <paramref name="frame"/> are kept. What is here already or finds no room is passed over
+    /// (the shape stays live, the text comes from its font's atlas).
     /// </summary>
-    public void MakeMasks(List<MaskRequest> requests, long frame, RasteriseMask rasterise)
+    public void MakeAsked(List<MaskRequest> masks, List<GlyphKey> glyphs, FontAtlasSet fonts, long frame, RasteriseMask rasterise)
     {
         // The texture is made (and cleared) before it is bound.
-        if (requests.Count == 0 || !EnsureTexture()) return;
+        if ((masks.Count == 0 && glyphs.Count == 0) || !EnsureTexture()) return;
         Bind();
         Rlgl.DisableBackfaceCulling();
+        MakeMasks(masks, frame, rasterise);
+        CopyGlyphs(glyphs, fonts, frame);
+        Unbind();
+    }
+
+    private void MakeMasks(List<MaskRequest> requests, long frame, RasteriseMask rasterise)
+    {
         foreach (var request in requests)
         {
             var key = request.Key;
@@ -179,7 +187,6 @@ public sealed unsafe class TextureAtlas : IDisposable
             rasterise(boxToTexels, request.Width, request.Height, white);
             _masks.Add(key, new Region(x, y, regionWidth, regionHeight, key.Width, key.Height));
         }
-        Unbind();
     }
 
     // ---- glyphs ----
@@ -193,13 +200,9 @@ public sealed unsafe class TextureAtlas : IDisposable
         return true;
     }
 
-    /// <summary>
-    /// Copies the glyphs of <paramref name="keys"/> that are not here yet from the fonts of <paramref name="fonts"/>,
-    /// in one pass. A key whose size has no font of that size now, or whose font lacks the codepoint, is passed over.
-    /// </summary>
-    public void MakeGlyphs(List<GlyphKey> keys, FontAtlasSet fonts, long frame)
+    /// <summary>Copies the glyphs of <paramref name="keys"/> not here yet; a size with no font of that size now, or a font without the codepoint, is passed over.</summary>
+    private void CopyGlyphs(List<GlyphKey> keys, FontAtlasSet fonts, long frame)
     {
-        bool opened = false;
         foreach (var key in keys)
         {
             if (_glyphs.ContainsKey(key)) continue;
@@ -212,17 +215,11 @@ public sealed unsafe class TextureAtlas : IDisposable
             int padding = font.GlyphPadding;
             int width = (int)rec.Width + 2 * padding, height = (int)rec.Height + 2 * padding;
             if (!Allocate(width, height, frame, out int x, out int y)) break;
-            if (!opened)
-            {
-                Bind();
-                opened = true;
-            }
             var source = new Rectangle(rec.X - padding, rec.Y - padding, width, height);
             Raylib.DrawTexturePro(font.Texture, source, new Rectangle(x, y, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
             var info = font.Glyphs[index];
             _glyphs.Add(key, new Glyph(new Region(x, y, width, height, width, height), info.OffsetX - padding, info.OffsetY - padding));
         }
-        if (opened) Unbind();
     }
 
     // ---- pictures ----
