@@ -13,7 +13,8 @@ namespace Numbloom.Desktop.Rendering;
 /// suit a mask (large ones, fill cuts, one-frame sizes) are built as triangles here (a fan from the centre,
 /// or a strip for rings) in the box's own frame and transformed to target pixels, with colours per vertex:
 /// gradients, fill amounts that clip any shape, and a one-pixel fading fringe on every edge that
-/// anti-aliases without multisampling; masks are rasterised the same way. Colour is premultiplied
+/// anti-aliases without multisampling; masks get the same ramp from their distance to the outline
+/// (<see cref="MaskCoverage"/>). Colour is premultiplied
 /// throughout. Pictures are made at the size asked for (the scene renderer asks for twice the pixels they
 /// cover) and drawn with bilinear filtering; large ones get a texture of their own. Nothing allocates per draw.
 /// </summary>
@@ -41,10 +42,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextMeasurer, ID
     /// <summary>The kept frame texture drawn into instead of the window, while one is.</summary>
     private RenderTexture2D _mainTarget;
     private readonly TextureAtlas _atlas = new();
-    private readonly TextureAtlas.RasteriseMask _rasteriseMask;
     /// <summary>
-    /// Masks asked for in this frame, made at the start of the next: drawing into the shared texture mid-frame
-    /// waits for everything drawn so far on a software rasteriser, once per mask; a burst of new sizes cost a frame.
+    /// Masks asked for in this frame, made at the start of the next, when nothing pending samples the shared
+    /// texture: an upload then waits for nothing.
     /// </summary>
     private readonly List<TextureAtlas.MaskRequest> _masksToMake = new(32);
     /// <summary>Glyphs the shared texture lacked in this frame, copied in at the start of the next, for the same reason.</summary>
@@ -57,7 +57,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextMeasurer, ID
     public RaylibRenderer(FontAtlasSet fonts)
     {
         _fonts = fonts;
-        _rasteriseMask = Tessellate;
     }
 
     public int PixelWidth => Raylib.GetScreenWidth();
@@ -87,7 +86,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextMeasurer, ID
     {
         LiftClip();
         // The last frame's pages stay: what it drew is likely drawn again in this one.
-        _atlas.MakeAsked(_masksToMake, _glyphsToCopy, _fonts, _frame - 1, _rasteriseMask);
+        _atlas.MakeAsked(_masksToMake, _glyphsToCopy, _fonts, _frame - 1);
         _masksToMake.Clear();
         _glyphsToCopy.Clear();
         RestoreMain();

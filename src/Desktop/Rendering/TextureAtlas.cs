@@ -9,10 +9,10 @@ namespace Numbloom.Desktop.Rendering;
 /// small offscreen pictures. A software rasteriser pays dearly for every draw call, and a draw call ends
 /// wherever the texture changes; with one texture a frame is a handful of calls instead of one per item.
 /// <para>
-/// Masks: a shape is rasterised once as coverage (premultiplied white) and then drawn as one quad tinted
-/// by vertex colours, so one mask serves every colour and vertical gradient of the same geometry (the
-/// quad's top and bottom vertices carry the two colours, exactly the gradient the tessellated shape would
-/// have). Sizes are bucketed (exact pixels while small, then steps of about 4 %), so a shape that animates
+/// Masks: a shape's coverage (premultiplied white) is worked out once on the CPU and uploaded, then drawn
+/// as one quad tinted by vertex colours, so one mask serves every colour and vertical gradient of the same
+/// geometry (the quad's top and bottom vertices carry the two colours, exactly the gradient the tessellated
+/// shape would have). Sizes are bucketed (exact pixels while small, then steps of about 4 %), so a shape that animates
 /// its size reuses a handful of masks, each drawn a little smaller than it was made; a size seen in only
 /// one frame is drawn live. Glyphs are copied from the font's atlases on first use.
 /// </para>
@@ -146,48 +146,50 @@ public sealed unsafe class TextureAtlas : IDisposable
         return false;
     }
 
-    public delegate void RasteriseMask(in Matrix3x2 boxToTexels, float width, float height, in ShapeStyle white);
-
     /// <summary>A mask asked for while a frame was drawn, made before the next one (see <see cref="MakeAsked"/>).</summary>
     public readonly record struct MaskRequest(MaskKey Key, float Width, float Height, ShapeStyle Style);
 
     /// <summary>
-    /// Makes what a frame asked for, in one pass with this texture as the target: the masks of
-    /// <paramref name="masks"/> (<paramref name="rasterise"/> draws white coverage with the given box-to-texel
-    /// matrix) and the glyphs of <paramref name="glyphs"/>, copied from the fonts of <paramref name="fonts"/>.
-    /// Pages drawn in <paramref name="frame"/> are kept. What is here already or finds no room is passed over
-    /// (the shape stays live, the text comes from its font's atlas).
+    /// Makes what a frame asked for, before the next frame draws: the masks of <paramref name="masks"/>,
+    /// worked out on the CPU and uploaded, and the glyphs of <paramref name="glyphs"/>, copied from the fonts
+    /// of <paramref name="fonts"/> in one pass with this texture as the target. Pages drawn in
+    /// <paramref name="frame"/> are kept. What is here already or finds no room is passed over (the shape
+    /// stays live, the text comes from its font's atlas).
     /// </summary>
-    public void MakeAsked(List<MaskRequest> masks, List<GlyphKey> glyphs, FontAtlasSet fonts, long frame, RasteriseMask rasterise)
+    public void MakeAsked(List<MaskRequest> masks, List<GlyphKey> glyphs, FontAtlasSet fonts, long frame)
     {
-        // The texture is made (and cleared) before it is bound.
+        // The texture is made (and cleared) before anything goes in.
         if ((masks.Count == 0 && glyphs.Count == 0) || !EnsureTexture()) return;
+        // Nothing drawn yet this frame samples the texture, so an upload waits for no pass.
+        Rlgl.DrawRenderBatchActive();
+        MakeMasks(masks, frame);
+        if (glyphs.Count == 0) return;
         Bind();
         Rlgl.DisableBackfaceCulling();
-        MakeMasks(masks, frame, rasterise);
         CopyGlyphs(glyphs, fonts, frame);
         Unbind();
     }
 
-    private void MakeMasks(List<MaskRequest> requests, long frame, RasteriseMask rasterise)
+    /// <summary>The largest mask's texels so far, margins included; kept so that making a mask allocates nothing.</summary>
+    private uint[] _maskTexels = Array.Empty<uint>();
+
+    private void MakeMasks(List<MaskRequest> requests, long frame)
     {
         foreach (var request in requests)
         {
             var key = request.Key;
             int regionWidth = key.Width + 2 * Margin, regionHeight = key.Height + 2 * Margin;
-            if (_masks.ContainsKey(key) || !Allocate(regionWidth, regionHeight, frame, out int x, out int y)) continue;
-            var boxToTexels = Matrix3x2.CreateScale(key.Width / request.Width, key.Height / request.Height)
-                              * Matrix3x2.CreateTranslation(x + Margin, y + Margin);
-            var white = request.Style;
-            white.Color = Numbloom.Engine.Color.White;
-            white.BottomColor = Numbloom.Engine.Color.White;
-            white.Gradient = false;
-            white.FillMethod = FillMethod.None;
-            white.FillAmount = 1f;
-            rasterise(boxToTexels, request.Width, request.Height, white);
+            if (_masks.ContainsKey(key) || !Allocate(regionWidth, regionHeight, frame, out int x, out int y, clearByUpload: true)) continue;
+            if (_maskTexels.Length < regionWidth * regionHeight) _maskTexels = new uint[regionWidth * regionHeight];
+            MaskCoverage.Fill(_maskTexels, regionWidth, regionHeight, Margin, key.Width, key.Height, request.Width, request.Height, request.Style);
+            fixed (uint* texels = _maskTexels) Upload(x, y, regionWidth, regionHeight, texels);
             _masks.Add(key, new Region(x, y, regionWidth, regionHeight, key.Width, key.Height));
         }
     }
+
+    /// <summary>Puts texels (rows bottom-up) at a region given y-down, as everything here is placed.</summary>
+    private void Upload(int x, int y, int width, int height, void* texels) =>
+        Raylib.UpdateTextureRec(_texture.Texture, new Rectangle(x, Height - y - height, width, height), texels);
 
     // ---- glyphs ----
 
@@ -297,7 +299,11 @@ public sealed unsafe class TextureAtlas : IDisposable
     // ---- space ----
 
     /// <summary>Room for a region: on a page's shelf or in a block of pages, clearing the pages drawn longest ago when none is free.</summary>
-    private bool Allocate(int width, int height, long frame, out int x, out int y)
+    /// <remarks>
+    /// With <paramref name="clearByUpload"/> (only between frames, when nothing pending samples the texture),
+    /// pages given up are cleared by an upload of zeros instead of a draw with the texture as the target.
+    /// </remarks>
+    private bool Allocate(int width, int height, long frame, out int x, out int y, bool clearByUpload = false)
     {
         if (!EnsureTexture())
         {
@@ -306,12 +312,12 @@ public sealed unsafe class TextureAtlas : IDisposable
         }
         _toClear.Clear();
         if (!_pages.TryAllocate(width + Gutter, height + Gutter, frame, out x, out y, _toClear)) return false;
-        for (int i = 0; i < _toClear.Count; i++) Drop(_toClear[i]);
+        for (int i = 0; i < _toClear.Count; i++) Drop(_toClear[i], clearByUpload);
         return true;
     }
 
     /// <summary>Forgets everything in a page given up and clears its texels: new items are drawn over transparent black.</summary>
-    private void Drop(AtlasPages.Area area)
+    private void Drop(AtlasPages.Area area, bool byUpload)
     {
         // Removing while enumerating is allowed for these dictionaries, and allocates nothing.
         foreach (var (key, mask) in _masks)
@@ -320,6 +326,11 @@ public sealed unsafe class TextureAtlas : IDisposable
             if (area.Overlaps(glyph.Region.X, glyph.Region.Y, glyph.Region.Width, glyph.Region.Height)) _glyphs.Remove(key);
         foreach (var (id, slot) in _pictures)
             if (area.Overlaps(slot.Used.X, slot.Used.Y, slot.Width, slot.Height)) _pictures.Remove(id);
+        if (byUpload && !_bound)
+        {
+            ClearByUpload(area);
+            return;
+        }
         bool wasBound = _bound;
         if (!wasBound) Bind();
         // Without blending a transparent rectangle replaces what is there.
@@ -329,6 +340,19 @@ public sealed unsafe class TextureAtlas : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         if (!wasBound) Unbind();
+    }
+
+    /// <summary>A page of zeros for clearing by upload; a block of pages takes one upload per page.</summary>
+    private uint[]? _zeros;
+
+    private void ClearByUpload(AtlasPages.Area area)
+    {
+        const int page = AtlasPages.PageSize;
+        _zeros ??= new uint[page * page];
+        fixed (uint* zeros = _zeros)
+            for (int y = 0; y < area.Height; y += page)
+            for (int x = 0; x < area.Width; x += page)
+                Upload(area.X + x, area.Y + y, Math.Min(page, area.Width - x), Math.Min(page, area.Height - y), zeros);
     }
 
     private bool EnsureTexture()
