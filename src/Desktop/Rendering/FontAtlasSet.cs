@@ -286,6 +286,37 @@ public sealed unsafe class FontAtlasSet : IDisposable
         return standIn;
     }
 
+    /// <summary>
+    /// One glyph at a size, rasterised alone as that size's atlas holds it, into <paramref name="texels"/>
+    /// (premultiplied white, rows bottom-up) of <paramref name="width"/> x <paramref name="height"/> with
+    /// <paramref name="padding"/> clear texels around it. False when the glyph does not come out at that box
+    /// (the caller then copies it from the atlas).
+    /// </summary>
+    public bool TryRasteriseGlyph(int pixelSize, int codepoint, Span<uint> texels, int width, int height, int padding)
+    {
+        if (_fileData == null || texels.Length < width * height) return false;
+        var glyphs = Raylib.LoadFontData(_fileData, _fileSize, pixelSize, &codepoint, 1, FontType.Default);
+        if (glyphs == null) return false;
+        try
+        {
+            var image = glyphs[0].Image;
+            if (image.Data == null || image.Format != PixelFormat.UncompressedGrayscale
+                || image.Width != width - 2 * padding || image.Height != height - 2 * padding) return false;
+            texels[..(width * height)].Clear();
+            var coverage = (byte*)image.Data;
+            for (int y = 0; y < image.Height; y++)
+            {
+                var row = texels.Slice((height - 1 - padding - y) * width + padding, image.Width);
+                for (int x = 0; x < image.Width; x++) row[x] = coverage[y * image.Width + x] * 0x01010101u;
+            }
+            return true;
+        }
+        finally
+        {
+            Raylib.UnloadFontData(glyphs, 1);
+        }
+    }
+
     /// <summary>Texels of the atlases rasterised so far (one byte each; for measurements).</summary>
     public long TextureBytes
     {

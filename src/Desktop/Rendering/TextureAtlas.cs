@@ -151,10 +151,11 @@ public sealed unsafe class TextureAtlas : IDisposable
 
     /// <summary>
     /// Makes what a frame asked for, before the next frame draws: the masks of <paramref name="masks"/>,
-    /// worked out on the CPU and uploaded, and the glyphs of <paramref name="glyphs"/>, copied from the fonts
-    /// of <paramref name="fonts"/> in one pass with this texture as the target. Pages drawn in
-    /// <paramref name="frame"/> are kept. What is here already or finds no room is passed over (the shape
-    /// stays live, the text comes from its font's atlas).
+    /// worked out on the CPU, and the glyphs of <paramref name="glyphs"/>, rasterised from the font file of
+    /// <paramref name="fonts"/>, both uploaded; a glyph that does not come out as its atlas holds it is copied
+    /// from the atlas in a pass with this texture as the target. Pages drawn in <paramref name="frame"/> are
+    /// kept. What is here already or finds no room is passed over (the shape stays live, the text comes from
+    /// its font's atlas).
     /// </summary>
     public void MakeAsked(List<MaskRequest> masks, List<GlyphKey> glyphs, FontAtlasSet fonts, long frame)
     {
@@ -163,15 +164,15 @@ public sealed unsafe class TextureAtlas : IDisposable
         // Nothing drawn yet this frame samples the texture, so an upload waits for no pass.
         Rlgl.DrawRenderBatchActive();
         MakeMasks(masks, frame);
-        if (glyphs.Count == 0) return;
+        if (!UploadGlyphs(glyphs, fonts, frame)) return;
         Bind();
         Rlgl.DisableBackfaceCulling();
         CopyGlyphs(glyphs, fonts, frame);
         Unbind();
     }
 
-    /// <summary>The largest mask's texels so far, margins included; kept so that making a mask allocates nothing.</summary>
-    private uint[] _maskTexels = Array.Empty<uint>();
+    /// <summary>The largest mask's or glyph's texels so far, margins included; kept so that making one allocates nothing.</summary>
+    private uint[] _texels = Array.Empty<uint>();
 
     private void MakeMasks(List<MaskRequest> requests, long frame)
     {
@@ -180,11 +181,16 @@ public sealed unsafe class TextureAtlas : IDisposable
             var key = request.Key;
             int regionWidth = key.Width + 2 * Margin, regionHeight = key.Height + 2 * Margin;
             if (_masks.ContainsKey(key) || !Allocate(regionWidth, regionHeight, frame, out int x, out int y, clearByUpload: true)) continue;
-            if (_maskTexels.Length < regionWidth * regionHeight) _maskTexels = new uint[regionWidth * regionHeight];
-            MaskCoverage.Fill(_maskTexels, regionWidth, regionHeight, Margin, key.Width, key.Height, request.Width, request.Height, request.Style);
-            fixed (uint* texels = _maskTexels) Upload(x, y, regionWidth, regionHeight, texels);
+            EnsureTexels(regionWidth * regionHeight);
+            MaskCoverage.Fill(_texels, regionWidth, regionHeight, Margin, key.Width, key.Height, request.Width, request.Height, request.Style);
+            fixed (uint* texels = _texels) Upload(x, y, regionWidth, regionHeight, texels);
             _masks.Add(key, new Region(x, y, regionWidth, regionHeight, key.Width, key.Height));
         }
+    }
+
+    private void EnsureTexels(int count)
+    {
+        if (_texels.Length < count) _texels = new uint[count];
     }
 
     /// <summary>Puts texels (rows bottom-up) at a region given y-down, as everything here is placed.</summary>
@@ -200,6 +206,38 @@ public sealed unsafe class TextureAtlas : IDisposable
         var r = glyph.Region;
         _pages.MarkUsed(r.X, r.Y, r.Width, r.Height, frame);
         return true;
+    }
+
+    /// <summary>
+    /// Rasterises and uploads the glyphs of <paramref name="keys"/> not here yet, each at the box its font's
+    /// atlas gives it. True when some are left for <see cref="CopyGlyphs"/> (they did not come out as the atlas
+    /// holds them).
+    /// </summary>
+    private bool UploadGlyphs(List<GlyphKey> keys, FontAtlasSet fonts, long frame)
+    {
+        bool left = false;
+        foreach (var key in keys)
+        {
+            if (_glyphs.ContainsKey(key)) continue;
+            var font = fonts.AtlasFor(key.PixelSize).Font;
+            if (font.BaseSize != key.PixelSize || font.Recs == null || font.Glyphs == null) continue;
+            int index = Raylib.GetGlyphIndex(font, key.Codepoint);
+            if (font.Glyphs[index].Value != key.Codepoint) continue;
+            var rec = font.Recs[index];
+            int padding = font.GlyphPadding;
+            int width = (int)rec.Width + 2 * padding, height = (int)rec.Height + 2 * padding;
+            EnsureTexels(width * height);
+            if (!fonts.TryRasteriseGlyph(key.PixelSize, key.Codepoint, _texels, width, height, padding))
+            {
+                left = true;
+                continue;
+            }
+            if (!Allocate(width, height, frame, out int x, out int y, clearByUpload: true)) return false;
+            fixed (uint* texels = _texels) Upload(x, y, width, height, texels);
+            var info = font.Glyphs[index];
+            _glyphs.Add(key, new Glyph(new Region(x, y, width, height, width, height), info.OffsetX - padding, info.OffsetY - padding));
+        }
+        return left;
     }
 
     /// <summary>Copies the glyphs of <paramref name="keys"/> not here yet; a size with no font of that size now, or a font without the codepoint, is passed over.</summary>
