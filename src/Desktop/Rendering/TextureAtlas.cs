@@ -218,48 +218,62 @@ public sealed unsafe class TextureAtlas : IDisposable
         bool left = false;
         foreach (var key in keys)
         {
-            if (_glyphs.ContainsKey(key)) continue;
-            var font = fonts.AtlasFor(key.PixelSize).Font;
-            if (font.BaseSize != key.PixelSize || font.Recs == null || font.Glyphs == null) continue;
-            int index = Raylib.GetGlyphIndex(font, key.Codepoint);
-            if (font.Glyphs[index].Value != key.Codepoint) continue;
-            var rec = font.Recs[index];
-            int padding = font.GlyphPadding;
-            int width = (int)rec.Width + 2 * padding, height = (int)rec.Height + 2 * padding;
+            if (_glyphs.ContainsKey(key) || !TryFindSource(key, fonts, out var source)) continue;
+            int width = source.Width, height = source.Height;
             EnsureTexels(width * height);
-            if (!fonts.TryRasteriseGlyph(key.PixelSize, key.Codepoint, _texels, width, height, padding))
+            if (!fonts.TryRasteriseGlyph(key.PixelSize, key.Codepoint, _texels, width, height, source.Font.GlyphPadding))
             {
                 left = true;
                 continue;
             }
             if (!Allocate(width, height, frame, out int x, out int y, clearByUpload: true)) return false;
             fixed (uint* texels = _texels) Upload(x, y, width, height, texels);
-            var info = font.Glyphs[index];
-            _glyphs.Add(key, new Glyph(new Region(x, y, width, height, width, height), info.OffsetX - padding, info.OffsetY - padding));
+            AddGlyph(key, source, x, y);
         }
         return left;
     }
 
-    /// <summary>Copies the glyphs of <paramref name="keys"/> not here yet; a size with no font of that size now, or a font without the codepoint, is passed over.</summary>
+    /// <summary>Copies the glyphs of <paramref name="keys"/> not here yet from their fonts' atlases.</summary>
     private void CopyGlyphs(List<GlyphKey> keys, FontAtlasSet fonts, long frame)
     {
         foreach (var key in keys)
         {
-            if (_glyphs.ContainsKey(key)) continue;
-            // Looked up now: the font the text was drawn with may have been replaced since.
-            var font = fonts.AtlasFor(key.PixelSize).Font;
-            if (font.BaseSize != key.PixelSize || font.Recs == null || font.Glyphs == null) continue;
-            int index = Raylib.GetGlyphIndex(font, key.Codepoint);
-            if (font.Glyphs[index].Value != key.Codepoint) continue;
-            var rec = font.Recs[index];
-            int padding = font.GlyphPadding;
-            int width = (int)rec.Width + 2 * padding, height = (int)rec.Height + 2 * padding;
+            if (_glyphs.ContainsKey(key) || !TryFindSource(key, fonts, out var source)) continue;
+            int width = source.Width, height = source.Height, padding = source.Font.GlyphPadding;
             if (!Allocate(width, height, frame, out int x, out int y)) break;
-            var source = new Rectangle(rec.X - padding, rec.Y - padding, width, height);
-            Raylib.DrawTexturePro(font.Texture, source, new Rectangle(x, y, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
-            var info = font.Glyphs[index];
-            _glyphs.Add(key, new Glyph(new Region(x, y, width, height, width, height), info.OffsetX - padding, info.OffsetY - padding));
+            var rec = source.Font.Recs[source.Index];
+            Raylib.DrawTexturePro(source.Font.Texture, new Rectangle(rec.X - padding, rec.Y - padding, width, height),
+                new Rectangle(x, y, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+            AddGlyph(key, source, x, y);
         }
+    }
+
+    /// <summary>A glyph in its font's atlas, with the padded box it takes here.</summary>
+    private readonly record struct GlyphSource(Font Font, int Index, int Width, int Height);
+
+    /// <summary>
+    /// Where a glyph comes from. Looked up now: the font the text was drawn with may have been replaced since.
+    /// False for a size with no font of that size now, or a font without the codepoint.
+    /// </summary>
+    private static bool TryFindSource(in GlyphKey key, FontAtlasSet fonts, out GlyphSource source)
+    {
+        source = default;
+        var font = fonts.AtlasFor(key.PixelSize).Font;
+        if (font.BaseSize != key.PixelSize || font.Recs == null || font.Glyphs == null) return false;
+        int index = Raylib.GetGlyphIndex(font, key.Codepoint);
+        if (font.Glyphs[index].Value != key.Codepoint) return false;
+        var rec = font.Recs[index];
+        int padding = font.GlyphPadding;
+        source = new GlyphSource(font, index, (int)rec.Width + 2 * padding, (int)rec.Height + 2 * padding);
+        return true;
+    }
+
+    private void AddGlyph(in GlyphKey key, in GlyphSource source, int x, int y)
+    {
+        var info = source.Font.Glyphs[source.Index];
+        int padding = source.Font.GlyphPadding;
+        _glyphs.Add(key, new Glyph(new Region(x, y, source.Width, source.Height, source.Width, source.Height),
+            info.OffsetX - padding, info.OffsetY - padding));
     }
 
     // ---- pictures ----
