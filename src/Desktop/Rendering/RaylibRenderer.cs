@@ -8,15 +8,15 @@ namespace Numbloom.Desktop.Rendering;
 
 /// <summary>
 /// Executes <see cref="IRenderer"/> calls with raylib. Most of a frame samples one texture (see
-/// <see cref="TextureAtlas"/>): shapes come from coverage masks tinted per vertex, glyphs from copies of the
-/// font's atlases, small pictures from regions of it, so the frame is a few draw calls. Shapes that do not
-/// suit a mask (large ones, fill cuts, one-frame sizes) are built as triangles here (a fan from the centre,
-/// or a strip for rings) in the box's own frame and transformed to target pixels, with colours per vertex:
-/// gradients, fill amounts that clip any shape, and a one-pixel fading fringe on every edge that
+/// <see cref="TextureAtlas"/>): shapes come from coverage masks tinted per vertex, glyphs from the font's
+/// glyphs put there, small pictures from regions of it, so the frame is a few draw calls. Shapes that do
+/// not suit a mask (large ones, fill cuts, one-frame sizes) are built as triangles here (a fan from the
+/// centre, or a strip for rings) in the box's own frame and transformed to target pixels, with colours per
+/// vertex: gradients, fill amounts that clip any shape, and a one-pixel fading fringe on every edge that
 /// anti-aliases without multisampling; masks get the same ramp from their distance to the outline
-/// (<see cref="MaskCoverage"/>). Colour is premultiplied
-/// throughout. Pictures are made at the size asked for (the scene renderer asks for twice the pixels they
-/// cover) and drawn with bilinear filtering; large ones get a texture of their own. Nothing allocates per draw.
+/// (<see cref="MaskCoverage"/>). Colour is premultiplied throughout. Pictures are made at the size asked
+/// for (the scene renderer asks for twice the pixels they cover) and drawn with bilinear filtering; large
+/// ones get a texture of their own. Nothing allocates per draw.
 /// </summary>
 public sealed unsafe partial class RaylibRenderer : IRenderer, ITextMeasurer, IDisposable
 {
@@ -47,7 +47,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextMeasurer, ID
     /// texture: an upload then waits for nothing.
     /// </summary>
     private readonly List<TextureAtlas.MaskRequest> _masksToMake = new(32);
-    /// <summary>Glyphs the shared texture lacked in this frame, copied in at the start of the next, for the same reason.</summary>
+    /// <summary>Glyphs the shared texture lacked in this frame, put in at the start of the next, for the same reason.</summary>
     private readonly List<TextureAtlas.GlyphKey> _glyphsToCopy = new(64);
     private long _frame;
 

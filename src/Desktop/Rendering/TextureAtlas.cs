@@ -12,9 +12,9 @@ namespace Numbloom.Desktop.Rendering;
 /// Masks: a shape's coverage (premultiplied white) is worked out once on the CPU and uploaded, then drawn
 /// as one quad tinted by vertex colours, so one mask serves every colour and vertical gradient of the same
 /// geometry (the quad's top and bottom vertices carry the two colours, exactly the gradient the tessellated
-/// shape would have). Sizes are bucketed (exact pixels while small, then steps of about 4 %), so a shape that animates
-/// its size reuses a handful of masks, each drawn a little smaller than it was made; a size seen in only
-/// one frame is drawn live. Glyphs are copied from the font's atlases on first use.
+/// shape would have). Sizes are bucketed (exact pixels while small, then steps of about 4 %), so a shape
+/// that animates its size reuses a handful of masks, each drawn a little smaller than it was made; a size
+/// seen in only one frame is drawn live. Glyphs are rasterised from the font file on first use.
 /// </para>
 /// <para>
 /// Space is handed out in pages (<see cref="AtlasPages"/>). When none is free, the page drawn longest ago
@@ -161,7 +161,8 @@ public sealed unsafe class TextureAtlas : IDisposable
     {
         // The texture is made (and cleared) before anything goes in.
         if ((masks.Count == 0 && glyphs.Count == 0) || !EnsureTexture()) return;
-        // Nothing drawn yet this frame samples the texture, so an upload waits for no pass.
+        // Nothing this frame has drawn samples the texture yet, so an upload waits for no pass; whatever
+        // raylib still batches goes out first all the same.
         Rlgl.DrawRenderBatchActive();
         MakeMasks(masks, frame);
         if (!UploadGlyphs(glyphs, fonts, frame)) return;
