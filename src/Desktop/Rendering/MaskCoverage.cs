@@ -51,6 +51,8 @@ internal static class MaskCoverage
         private readonly float _radius, _innerX, _innerY;
         /// <summary>A polygon: the angle of one point to the next of the same radius, its start, its inner radius (1 when not a star).</summary>
         private readonly float _period, _start, _inner;
+        /// <summary>A polygon: the radius of its inscribed circle on the unit circle; inside it, or a texel past the unit circle, no edge is near.</summary>
+        private readonly float _inscribed;
         private readonly bool _star;
         public readonly bool Empty;
 
@@ -84,6 +86,9 @@ internal static class MaskCoverage
                     _inner = _star ? Math.Clamp(style.InnerRatio, 0f, 1f) : 1f;
                     _period = MathF.Tau / corners;
                     _start = style.StartAngle * MathF.PI / 180f;
+                    var (from, to) = Edge();
+                    var edge = to - from;
+                    _inscribed = edge.LengthSquared() > 0f ? MathF.Abs(from.X * to.Y - from.Y * to.X) / edge.Length() : 0f;
                     break;
                 }
             }
@@ -128,13 +133,15 @@ internal static class MaskCoverage
             // Unit circle, y up: the start angle runs counter-clockwise from the right.
             var p = new Vector2(x / a, -y / b);
             float radius = p.Length();
+            float texel = 1f / MathF.Min(a, b);
+            if (radius > 1f + texel) return 1f;
+            if (radius < _inscribed - texel) return -1f;
             float angle = MathF.Atan2(p.Y, p.X) - _start;
             angle -= MathF.Floor(angle / _period) * _period;
             float half = _period * 0.5f;
             if (angle > half) angle = _period - angle;
             var folded = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius;
-            var from = new Vector2(1f, 0f);
-            var to = _star ? new Vector2(MathF.Cos(half), MathF.Sin(half)) * _inner : new Vector2(MathF.Cos(_period), MathF.Sin(_period));
+            var (from, to) = Edge();
             float distance = SegmentDistance(folded, from, to);
             if (_star)
             {
@@ -147,6 +154,11 @@ internal static class MaskCoverage
             bool inside = edge.X * offset.Y - edge.Y * offset.X > 0f;
             return (inside ? -distance : distance) * MathF.Min(a, b);
         }
+
+        /// <summary>The one edge of the folded half period: from the outer point at angle 0 to the next point.</summary>
+        private (Vector2 From, Vector2 To) Edge() => (new Vector2(1f, 0f), _star
+            ? new Vector2(MathF.Cos(_period * 0.5f), MathF.Sin(_period * 0.5f)) * _inner
+            : new Vector2(MathF.Cos(_period), MathF.Sin(_period)));
 
         private static float SegmentDistance(Vector2 p, Vector2 from, Vector2 to)
         {
