@@ -74,7 +74,7 @@ public sealed unsafe partial class RaylibRenderer
     }
 
     /// <summary>
-    /// Whether the shared texture holds every glyph of the text. Those it lacks are asked for, to be copied in
+    /// Whether the shared texture holds every glyph of the text. Those it lacks are asked for, to be put in
     /// at the start of the next frame; until then the text comes from the font's own atlas.
     /// </summary>
     private bool GlyphsShared(ReadOnlySpan<char> text, in Font font)
@@ -88,7 +88,7 @@ public sealed unsafe partial class RaylibRenderer
             var key = new TextureAtlas.GlyphKey(font.BaseSize, codepoint);
             if (_atlas.TryFindGlyph(key, _frame, out _)) continue;
             all = false;
-            if (!_glyphsToCopy.Contains(key)) _glyphsToCopy.Add(key);
+            if (!_glyphsToMake.Contains(key)) _glyphsToMake.Add(key);
         }
         return all && _atlas.TextureId != 0;
     }

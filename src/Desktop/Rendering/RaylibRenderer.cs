@@ -48,7 +48,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextMeasurer, ID
     /// </summary>
     private readonly List<TextureAtlas.MaskRequest> _masksToMake = new(32);
     /// <summary>Glyphs the shared texture lacked in this frame, put in at the start of the next, for the same reason.</summary>
-    private readonly List<TextureAtlas.GlyphKey> _glyphsToCopy = new(64);
+    private readonly List<TextureAtlas.GlyphKey> _glyphsToMake = new(64);
     private long _frame;
 
     /// <summary>What this frame has cost so far (reset by <see cref="BeginFrame"/>).</summary>
@@ -79,16 +79,16 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextMeasurer, ID
         UpdateWanted();
         _frame++;
         Counts = default;
-        if (_masksToMake.Count > 0 || _glyphsToCopy.Count > 0) MakeAsked();
+        if (_masksToMake.Count > 0 || _glyphsToMake.Count > 0) MakeAsked();
     }
 
     private void MakeAsked()
     {
         LiftClip();
         // The last frame's pages stay: what it drew is likely drawn again in this one.
-        _atlas.MakeAsked(_masksToMake, _glyphsToCopy, _fonts, _frame - 1);
+        _atlas.MakeAsked(_masksToMake, _glyphsToMake, _fonts, _frame - 1);
         _masksToMake.Clear();
-        _glyphsToCopy.Clear();
+        _glyphsToMake.Clear();
         RestoreMain();
     }
 
