@@ -61,6 +61,7 @@ public static class TileArt
 {
     public const float TILE_SIZE = 180f;
     private const float CORNER = 40f;
+    private const float SHADOW_DROP = 10f;
 
     /// <summary>Picture groups of the tile faces: one picture per number, one for the cash face.</summary>
     public static readonly object numberFaces = new(), cashFaces = new();
@@ -76,16 +77,19 @@ public static class TileArt
         hit.Color = Color.Clear;
 
         view.child1 = Ui.CreateNode(cellNode, "child1", tile);
-        var shadow = Ui.CreateImage(view.child1, "Shadow", tile, Palette.tileShadow, ShapeKind.RoundedRect, CORNER,
-            position: new Vector2(0f, -10f));
-        shadow.RaycastTarget = false;
 
-        var iconNode = Ui.CreateNode(view.child1, "imgIcon", tile);
+        // Tall enough for the shadow's lip below the tile: the face picture holds it, so a frame that redraws
+        // the board draws each tile's shadow as part of one quad, not as a whole tile of its own under it.
+        var iconNode = Ui.CreateNode(view.child1, "imgIcon", tile + new Vector2(0f, 2f * SHADOW_DROP));
         view.icon = iconNode.AddComponent<FadeGroup>();
         view.iconMaskIgnore = iconNode.AddComponent<MaskIgnore>();
         view.iconMaskIgnore.Enabled = false;
         view.face = iconNode.AddComponent<CachedPicture>();
         view.face.Share(cash ? cashFaces : numberFaces, 0);
+
+        var shadow = Ui.CreateImage(iconNode, "Shadow", tile, Palette.tileShadow, ShapeKind.RoundedRect, CORNER,
+            position: new Vector2(0f, -SHADOW_DROP));
+        shadow.RaycastTarget = false;
 
         view.rim = gradient(iconNode, "Rim", tile, CORNER);
         view.body = gradient(iconNode, "Body", tile - new Vector2(12f, 12f), CORNER - 6f);
