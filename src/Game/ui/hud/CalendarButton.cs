@@ -10,7 +10,8 @@ using Numbloom.Engine.UI;
 public sealed class ButtonAttentionAnim : Component
 {
     public const float BURST_DURATION = 0.9f;
-    public const float REST_DURATION = 1.6f;
+    // A burst every 4.5 s calls the eye without nagging; each one redraws the button for 54 frames.
+    public const float REST_DURATION = 3.6f;
 
     /// <summary>The part that swells and wiggles (the button face, not the part that takes the click).</summary>
     public Node shaker;
@@ -72,9 +73,13 @@ public sealed class ButtonAttentionAnim : Component
         var hit = Ui.CreateImage(holder, "Hit", new Vector2(size + 20f, size + 40f), Color.White.WithAlpha(0f), ShapeKind.Rect);
         hit.RaycastTarget = true;
 
-        var shaker = Ui.CreateNode(holder, "Face", new Vector2(size, size));
+        // One picture of the tile, its base and the calendar: a burst redraws a quad, not a dozen shapes. It is
+        // tall enough for the base's lip below the tile.
+        const float baseDrop = 6f;
+        var shaker = Ui.CreateNode(holder, "Face", new Vector2(size, size + 2f * baseDrop));
+        shaker.AddComponent<CachedPicture>();
         var rim = Ui.CreateImage(shaker, "Base", new Vector2(size, size), new Color(0.03f, 0.02f, 0.1f, 0.6f), ShapeKind.RoundedRect, 34f,
-            position: new Vector2(0f, -6f));
+            position: new Vector2(0f, -baseDrop));
         rim.RaycastTarget = false;
         var face = Ui.CreateImage(shaker, "Tile", new Vector2(size, size), Color.FromRgb(0xFFB347), ShapeKind.RoundedRect, 34f);
         face.Gradient = true;
