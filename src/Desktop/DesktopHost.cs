@@ -191,8 +191,8 @@ public sealed class DesktopHost : IDisposable
             }
             if (last) break;
         }
-        // How often busy frames needed a new floor: a figure for whoever reads the log after a slow run.
-        if (_kept is { FloorsMade: > 0 } kept) Log.Message($"drawing: {kept.FloorsMade} floors made for busy frames");
+        // How often frames needed a new floor: a figure for whoever reads the log after a slow run.
+        if (_kept is { FloorsMade: > 0 } kept) Log.Message($"drawing: {kept.FloorsMade} floors made");
         Runtime.AnnounceQuit();
     }
 

@@ -68,9 +68,26 @@ public sealed class FixedStepPictureTests : WindowTestBase
         string keptShot = RunFor(display, 7, "540x960", frames, returningPlayer: false, out string keptFolder);
         string plainShot = RunFor(display, 7, "540x960", frames, returningPlayer: false, out _, "--plain-drawing");
         string log = File.ReadAllText(Path.Combine(keptFolder, "data", "numbloom.log"));
-        Assert.Contains("floors made for busy frames", log);
+        Assert.Contains("floors made", log);
         var kept = Screenshot.Load(keptShot);
         var plain = Screenshot.Load(plainShot);
+        int far = Screenshot.PixelsFarApart(kept, plain, 40), total = kept.Width * kept.Height;
+        Output.WriteLine($"frame {frames}: pixels far apart: {far} of {total}");
+        Assert.True(far < total / 1000, $"frame {frames}: {far} pixels differ clearly between drawing over the floor and plain drawing");
+    }
+
+    /// <summary>
+    /// On an idle board the hinted tile shakes and the calendar button swells: small areas that start from
+    /// the floor too. Caught mid-shake, the window must still match plain drawing.
+    /// </summary>
+    [Theory]
+    [InlineData(750)]
+    [InlineData(765)]
+    public void Small_changes_drawn_over_a_floor_match_plain_drawing(int frames)
+    {
+        if (Skip(out var display, needsClicks: false)) return;
+        var kept = Screenshot.Load(RunFor(display, 7, "540x960", frames, returningPlayer: true, out _));
+        var plain = Screenshot.Load(RunFor(display, 7, "540x960", frames, returningPlayer: true, out _, "--plain-drawing"));
         int far = Screenshot.PixelsFarApart(kept, plain, 40), total = kept.Width * kept.Height;
         Output.WriteLine($"frame {frames}: pixels far apart: {far} of {total}");
         Assert.True(far < total / 1000, $"frame {frames}: {far} pixels differ clearly between drawing over the floor and plain drawing");

@@ -6,9 +6,9 @@ using EngineColor = Numbloom.Engine.Color;
 namespace Numbloom.Desktop.Rendering;
 
 /// <summary>
-/// The floor: the draws at the bottom of a busy frame that have stopped changing (the backdrop, the board's
-/// frame and tiles under a blast's effects), drawn once into a texture of the window's size. An area a busy
-/// frame changes then starts from a copy of the floor's pixels and draws only what lies above it, instead of
+/// The floor: the draws at the bottom of the frame that have stopped changing (the backdrop, the HUD, the
+/// board's frame and tiles under a blast's effects or a flying gift), drawn once into a texture of the window's
+/// size. An area a frame changes then starts from a copy of the floor's pixels and draws only what lies above it, instead of
 /// clearing and drawing every layer again: on a software rasteriser the layers, not the draws, are the cost.
 /// This frame's draws are lined up with the floor's as with the last frame's; where a floor draw differs,
 /// came or went, that part of the area is drawn whole afterwards, and an area with too much of that is drawn
@@ -16,13 +16,11 @@ namespace Numbloom.Desktop.Rendering;
 /// </summary>
 public sealed partial class KeptFrame
 {
-    /// <summary>Frames that change less of the window than this draw their few layers as before.</summary>
-    private const float FloorShare = 0.15f;
     /// <summary>An area this big (share of the window) that the floor misses makes the floor again.</summary>
     private const float FloorAreaShare = 0.05f;
     /// <summary>Making the floor draws the whole window once: not more often than this.</summary>
     private const int FloorRemakeFrames = 20;
-    /// <summary>Frames without a busy one after which the floor's texture is given back.</summary>
+    /// <summary>Frames without one that used the floor after which its texture is given back.</summary>
     private const int FloorKeptFrames = 180;
     /// <summary>A floor of fewer draws than this saves little over the clear it replaces.</summary>
     private const int FloorLeastDraws = 3;
@@ -50,12 +48,13 @@ public sealed partial class KeptFrame
 
     /// <summary>
     /// Before a frame's areas are drawn into the back buffer: whether the floor may start some of them
-    /// (see <see cref="FloorRepairsFew"/>). A busy frame that the floor misses makes it again from its own draws.
+    /// (see <see cref="FloorRepairsFew"/>). A frame that the floor misses makes it again from its own draws.
     /// </summary>
     private bool PrepareFloor(EngineColor background, int width, int height)
     {
         _floorAligned = false;
-        if (_windowCopy == null || _changed.TotalArea < FloorShare * width * height) return false;
+        // Small areas gain too: a gift flying over the HUD copies the floor and draws itself, not the HUD again.
+        if (_windowCopy == null) return false;
         if (_floor.Id != 0 && (_floor.Texture.Width != width || _floor.Texture.Height != height)) DropFloor();
         CompareWithFloor(background);
         if (HoldsForBigAreas(width, height))
