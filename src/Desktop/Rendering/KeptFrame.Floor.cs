@@ -7,9 +7,10 @@ namespace Numbloom.Desktop.Rendering;
 
 /// <summary>
 /// The floor: the draws at the bottom of the frame that have stopped changing (the backdrop, the HUD, the
-/// board's frame and tiles under a blast's effects or a flying gift), drawn once into a texture of the window's
-/// size. An area a frame changes then starts from a copy of the floor's pixels and draws only what lies above it, instead of
-/// clearing and drawing every layer again: on a software rasteriser the layers, not the draws, are the cost.
+/// board's frame and tiles under a blast's effects or a flying gift), drawn once into a texture of the
+/// window's size. An area a frame changes then starts from a copy of the floor's pixels and draws only what
+/// lies above it, instead of clearing and drawing every layer again: on a software rasteriser the layers,
+/// not the draws, are the cost.
 /// This frame's draws are lined up with the floor's as with the last frame's; where a floor draw differs,
 /// came or went, that part of the area is drawn whole afterwards, and an area with too much of that is drawn
 /// as before. Only where the back buffer is the kept frame (a software rasteriser): a GPU shades layers cheaply.
