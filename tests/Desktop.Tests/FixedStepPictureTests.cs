@@ -46,11 +46,7 @@ public sealed class FixedStepPictureTests : WindowTestBase
         var shared = Screenshot.Load(Run(display, 7, size));
         var plain = Screenshot.Load(Run(display, 7, size, "--plain-drawing"));
         Assert.Equal(width, shared.Width);
-        // Masks are made a little larger than drawn, so edges may differ by a shade; a seam, a stale or a
-        // missing item differs clearly along its whole length.
-        int far = Screenshot.PixelsFarApart(shared, plain, 40), total = width * height;
-        Output.WriteLine($"{size}: pixels far apart: {far} of {total}");
-        Assert.True(far < total / 1000, $"{size}: {far} pixels differ clearly between the shared texture and plain drawing");
+        AssertLooksLikePlain(shared, plain, size, "the shared texture");
     }
 
     /// <summary>
@@ -69,11 +65,7 @@ public sealed class FixedStepPictureTests : WindowTestBase
         string plainShot = RunFor(display, 7, "540x960", frames, returningPlayer: false, out _, "--plain-drawing");
         string log = File.ReadAllText(Path.Combine(keptFolder, "data", "numbloom.log"));
         Assert.Contains("floors made", log);
-        var kept = Screenshot.Load(keptShot);
-        var plain = Screenshot.Load(plainShot);
-        int far = Screenshot.PixelsFarApart(kept, plain, 40), total = kept.Width * kept.Height;
-        Output.WriteLine($"frame {frames}: pixels far apart: {far} of {total}");
-        Assert.True(far < total / 1000, $"frame {frames}: {far} pixels differ clearly between drawing over the floor and plain drawing");
+        AssertLooksLikePlain(Screenshot.Load(keptShot), Screenshot.Load(plainShot), $"frame {frames}", "drawing over the floor");
     }
 
     /// <summary>
@@ -88,9 +80,19 @@ public sealed class FixedStepPictureTests : WindowTestBase
         if (Skip(out var display, needsClicks: false)) return;
         var kept = Screenshot.Load(RunFor(display, 7, "540x960", frames, returningPlayer: true, out _));
         var plain = Screenshot.Load(RunFor(display, 7, "540x960", frames, returningPlayer: true, out _, "--plain-drawing"));
-        int far = Screenshot.PixelsFarApart(kept, plain, 40), total = kept.Width * kept.Height;
-        Output.WriteLine($"frame {frames}: pixels far apart: {far} of {total}");
-        Assert.True(far < total / 1000, $"frame {frames}: {far} pixels differ clearly between drawing over the floor and plain drawing");
+        AssertLooksLikePlain(kept, plain, $"frame {frames}", "drawing over the floor");
+    }
+
+    /// <summary>
+    /// Fewer than one pixel in a thousand clearly apart from plain drawing: masks are made a little larger
+    /// than drawn, so edges may differ by a shade, but a seam, a stale or a missing item differs along its
+    /// whole length.
+    /// </summary>
+    private void AssertLooksLikePlain(Screenshot drawn, Screenshot plain, string what, string how)
+    {
+        int far = Screenshot.PixelsFarApart(drawn, plain, 40), total = drawn.Width * drawn.Height;
+        Output.WriteLine($"{what}: pixels far apart: {far} of {total}");
+        Assert.True(far < total / 1000, $"{what}: {far} pixels differ clearly between {how} and plain drawing");
     }
 
     private string Run(DisplayKind display, int seed, string window, params string[] more) =>
