@@ -46,6 +46,7 @@ public static class BareProgram
                 for (long frame = 1; !Raylib.WindowShouldClose(); frame++) DrawFrame(frame);
                 break;
         }
+        if (result != null) result["rasteriser_threads"] = RasteriserThreads.Running();
         Raylib.CloseWindow();
         if (result != null) Console.Out.WriteLine(result.ToJsonString());
         return 0;

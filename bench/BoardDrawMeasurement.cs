@@ -61,6 +61,7 @@ public sealed class BoardDrawMeasurement : IMeasurement
         var atlas = host.Renderer.Atlas;
         var (masks, glyphs, pictures) = (atlas.MaskCount, atlas.GlyphCount, atlas.PictureCount);
         int evictions = atlas.Evictions;
+        int? threads = RasteriserThreads.Running();
         host.Dispose();
         // The yardstick, in the same display right after.
         var bare = BareProgram.Run("frames", 1200);
@@ -97,6 +98,7 @@ public sealed class BoardDrawMeasurement : IMeasurement
             ["atlas_glyphs"] = glyphs,
             ["atlas_pictures"] = pictures,
             ["atlas_pages_cleared"] = evictions,
+            ["rasteriser_threads"] = threads,
             ["display"] = Environment.GetEnvironmentVariable("DISPLAY"),
         };
         return result;

@@ -23,6 +23,7 @@ public sealed class IdleCpuMeasurement : IMeasurement
         var dataDir = Path.Combine(Path.GetTempPath(), "numbloom-bench-" + Environment.ProcessId);
         double average, quiet;
         int quietSeconds;
+        int? threads;
         long presented = 0, frames = 0;
         var redrawnShares = new List<double>(Seconds * 60);
         using (var host = new DesktopHost(new HostOptions { DataDir = dataDir, Window = (540, 960) }))
@@ -61,6 +62,7 @@ public sealed class IdleCpuMeasurement : IMeasurement
             var still = perSecond.Where(s => s.presented <= 1).Select(s => s.cores).OrderBy(c => c).ToList();
             quietSeconds = still.Count;
             quiet = still.Count > 0 ? still[still.Count / 2] : double.NaN;
+            threads = RasteriserThreads.Running();
         }
         if (frames < Seconds * 30) throw new InvalidOperationException($"only {frames} frames in {Seconds} s: the loop did not run at its pace");
         var bare = BareProgram.Run("cpu", BareSeconds);
@@ -79,6 +81,8 @@ public sealed class IdleCpuMeasurement : IMeasurement
             ["presented_share_of_window_p90"] = redrawnShares.Count > 0 ? Math.Round(redrawnShares.Order().ElementAt(redrawnShares.Count * 9 / 10), 3) : null,
             ["bare_program"] = Math.Round(bareCores, 3),
             ["ratio_average_to_bare"] = Math.Round(average / bareCores, 3),
+            ["rasteriser_threads"] = threads,
+            ["bare_rasteriser_threads"] = bare["rasteriser_threads"]?.DeepClone(),
             ["note"] = $"{Seconds} s of an idle board at 60 frames a second after it settled, hints included; the unchanged " +
                        "figure is the median of the seconds that presented at most one frame; the bare program at 60 frames a second",
         };

@@ -9,7 +9,8 @@ namespace Numbloom.Bench;
 /// <summary>
 /// Prints one JSON document with every measurement. Each measurement runs in a child process; those that
 /// need a window run under xvfb-run when no display is set, and are reported as skipped when neither exists.
-/// Usage: Numbloom.Bench [--only NAME] [--days N] [--seed N] (the last two for the economy bot); Numbloom.Bench --bare MODE runs the bare program
+/// Usage: Numbloom.Bench [--only NAME] [--days N] [--seed N] (those two for the economy bot) [--rasteriser-threads N]
+/// (for the measured program only; see <see cref="RasteriserThreads"/>); Numbloom.Bench --bare MODE runs the bare program
 /// </summary>
 public static class Program
 {
@@ -44,6 +45,7 @@ public static class Program
                 case "--only": only = args[i + 1]; break;
                 case "--days": EconomyBotMeasurement.Days = int.Parse(args[i + 1]); break;
                 case "--seed": EconomyBotMeasurement.Seed = int.Parse(args[i + 1]); break;
+                case "--rasteriser-threads": RasteriserThreads.Request(int.Parse(args[i + 1])); break;
             }
         }
         var results = new JsonObject();
@@ -88,6 +90,9 @@ public static class Program
         start.ArgumentList.Add(measurement.Name);
         foreach (var a in new[] { "--days", EconomyBotMeasurement.Days.ToString(), "--seed", EconomyBotMeasurement.Seed.ToString() })
             start.ArgumentList.Add(a);
+        if (RasteriserThreads.Requested is { } threads)
+            foreach (var a in new[] { "--rasteriser-threads", threads.ToString() })
+                start.ArgumentList.Add(a);
         using var child = Process.Start(start)!;
         var errors = child.StandardError.ReadToEndAsync();
         string output = child.StandardOutput.ReadToEnd();

@@ -57,6 +57,7 @@ public sealed class StartupMeasurement : IMeasurement
         };
         foreach (var a in new[] { program, "--data-dir", DataDir, "--window", "540x960", "--seed", "1" })
             start.ArgumentList.Add(a);
+        RasteriserThreads.ApplyTo(start);
         return start;
     }
 
