@@ -30,20 +30,23 @@ public sealed class BoardDrawMeasurement : IMeasurement
         var update = new List<double>(32768);
         var draw = new List<double>(32768);
         var present = new List<double>(32768);
-        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        // Counted around the frame alone: the lists above grow when the frames outnumber their room.
+        long idleAllocated = 0;
         double idleEnd = session.Now + IdleSeconds;
         while (session.Now < idleEnd)
         {
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             host.StepFrame();
-            idle.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            double elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            idleAllocated += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+            idle.Add(elapsed);
             var cost = host.LastFrame;
             if (!cost.Presented) continue;
             update.Add(cost.UpdateMs);
             draw.Add(cost.DrawMs);
             present.Add(cost.PresentMs);
         }
-        long idleAllocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
 
         RainbowBlastLogicMeasurement.RunBlast(session, null, null);
         var blast = new List<double>();

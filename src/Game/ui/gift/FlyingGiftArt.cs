@@ -11,6 +11,7 @@ using Numbloom.Engine.UI;
 public static class FlyingGiftArt
 {
     private const float SIZE = 150f;
+    private const float GLOW_SIZE = SIZE * 1.6f;
     // The lane runs from the top row's cells (about y 502) to the cash-out buttons (about y 649).
     private const float FLIGHT_Y = 576f;
     private const float HIT_HEIGHT = 136f;
@@ -32,11 +33,13 @@ public static class FlyingGiftArt
         // The bob and the sway go on inner layers, so the three paths add up.
         var bob = Ui.CreateNode(root, "Bob", new Vector2(SIZE, SIZE), position: new Vector2(0f, -BOB_HEIGHT));
         gift.listTweenAnim.Add(anim(bob, FlightAnim.Kind.MoveY, BOB_HEIGHT, 1.1f, -1, Numbloom.Engine.Tweening.Ease.InOutSine));
-        var sway = Ui.CreateNode(bob, "Sway", new Vector2(SIZE, SIZE));
+        // The glow's size, so that the whole look is one picture: a moving gift is then one quad a frame, not seven shapes.
+        var sway = Ui.CreateNode(bob, "Sway", new Vector2(GLOW_SIZE, GLOW_SIZE));
+        sway.AddComponent<CachedPicture>();
         sway.LocalRotation = -9f;
         gift.listTweenAnim.Add(anim(sway, FlightAnim.Kind.Rotate, 9f, 0.8f, -1, Numbloom.Engine.Tweening.Ease.InOutSine));
 
-        var glow = Ui.CreateImage(sway, "Glow", new Vector2(SIZE * 1.6f, SIZE * 1.6f), new Color(1f, 0.85f, 0.35f, 0.28f), ShapeKind.Ellipse);
+        var glow = Ui.CreateImage(sway, "Glow", new Vector2(GLOW_SIZE, GLOW_SIZE), new Color(1f, 0.85f, 0.35f, 0.28f), ShapeKind.Ellipse);
         glow.RaycastTarget = false;
         var box = Ui.CreateImage(sway, "Box", new Vector2(SIZE * 0.78f, SIZE * 0.62f), Color.FromRgb(0xFF6B8B), ShapeKind.RoundedRect, 18f,
             position: new Vector2(0f, -SIZE * 0.14f));
