@@ -321,15 +321,17 @@ public sealed unsafe partial class RaylibRenderer
     /// as a quad without blending: texel for pixel, alpha included, as a copy would. A framebuffer blit would
     /// do the same, but on a software rasteriser it brings up a blitter of its own, some 4 MB that stay.
     /// </summary>
-    private static void DrawUnblended(RenderTexture2D source, int x, int y, int width, int rows)
+    private void DrawUnblended(RenderTexture2D source, int x, int y, int width, int rows)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
+        Raylib.BeginShaderMode(_programs.Copy);
         int windowTop = source.Texture.Height - y - rows;
         // The texture is stored bottom-up: a source of negative height turns it the right way up.
         Raylib.DrawTexturePro(source.Texture, new Rectangle(x, y, width, -rows), new Rectangle(x, windowTop, width, rows),
             Vector2.Zero, 0f, RayColor.White);
         Rlgl.DrawRenderBatchActive();
+        Raylib.BeginShaderMode(_programs.Tint);
         Rlgl.EnableColorBlend();
     }
 

@@ -25,6 +25,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextMeasurer, ID
     private const int QuadsMode = 0x0007;
 
     private readonly FontAtlasSet _fonts;
+    private readonly FragmentPrograms _programs;
     private readonly Dictionary<int, RenderTexture2D> _pictures = new();
     private const int MaxSpareTextures = 4;
     private readonly List<RenderTexture2D> _spareTextures = new(MaxSpareTextures);
@@ -57,6 +58,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextMeasurer, ID
     public RaylibRenderer(FontAtlasSet fonts)
     {
         _fonts = fonts;
+        _programs = FragmentPrograms.Load();
     }
 
     public int PixelWidth => Raylib.GetScreenWidth();
@@ -72,6 +74,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextMeasurer, ID
         // Every colour, glyph and picture is premultiplied: one blend mode for the whole frame, pictures
         // included, so nothing ever flushes the batch to switch it.
         Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+        Raylib.BeginShaderMode(_programs.Tint);
         _targetWidth = Raylib.GetScreenWidth();
         _targetHeight = Raylib.GetScreenHeight();
         _clips.Clear();
@@ -99,6 +102,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextMeasurer, ID
         _clips.Clear();
         _suspendDepth = 0;
         UpdateWanted();
+        Raylib.EndShaderMode();
         Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 
@@ -445,5 +449,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextMeasurer, ID
         _spareTextures.Clear();
         _atlas.Dispose();
         _fonts.Dispose();
+        _programs.Dispose();
     }
 }
