@@ -5,15 +5,15 @@ namespace Numbloom.Bench;
 
 /// <summary>
 /// The thread count of Mesa's software rasteriser (llvmpipe), which wakes every one of its threads for each
-/// frame however little it draws. `--rasteriser-threads N` sets it for the measured program only, never for
-/// the bare program, so that the cost of those wake-ups can be weighed against the speed of busy frames;
-/// other drivers ignore it.
+/// frame however little it draws. The program caps it itself (see <see cref="Numbloom.Desktop.Rendering.SoftwareRasteriserThreads"/>);
+/// `--rasteriser-threads N` sets it for the measured program only, never for the bare program, so that the
+/// cost of those wake-ups can be weighed against the speed of busy frames; other drivers ignore it.
 /// </summary>
 public static class RasteriserThreads
 {
     private const string Variable = "LP_NUM_THREADS";
 
-    /// <summary>The count asked for on the command line, or null for the driver's own choice.</summary>
+    /// <summary>The count asked for on the command line, or null for the program's own choice.</summary>
     public static int? Requested { get; private set; }
 
     /// <summary>

@@ -95,6 +95,7 @@ public sealed class DesktopHost : IDisposable
     {
         // Before the driver starts its threads and makes its first textures.
         NativeHeap.Configure();
+        SoftwareRasteriserThreads.Apply();
         Runtime.SceneLoaded += _ => GiveBackFreeMemory();
         // Found while the window opens.
         FontLocator.StartLookup();

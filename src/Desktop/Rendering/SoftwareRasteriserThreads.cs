@@ -1,0 +1,34 @@
+using System.Runtime.InteropServices;
+
+namespace Numbloom.Desktop.Rendering;
+
+/// <summary>
+/// Caps the threads of Mesa's software rasteriser (llvmpipe), which starts one per processor and wakes every
+/// one of them for each frame it draws, however little that frame changes. The game's busiest frames (a
+/// rainbow blast, a board refilling) are a few hundred thousand fragments, which eight threads draw as fast as
+/// fifteen; on an idle board, with a hint or the flying gift moving, those wake-ups are most of the CPU the
+/// game costs. Other drivers ignore the setting, and a count the player set is kept.
+/// </summary>
+public static class SoftwareRasteriserThreads
+{
+    public const string Variable = "LP_NUM_THREADS";
+    public const int Cap = 8;
+
+    /// <summary>The count to ask for on a machine with <paramref name="processors"/>, or null to leave the driver's own.</summary>
+    public static int? CountFor(int processors, string? alreadySet) =>
+        alreadySet == null && processors > Cap ? Cap : null;
+
+    /// <summary>Sets the cap in the C environment, which the driver reads; call before the window opens.</summary>
+    public static void Apply()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
+        var count = CountFor(Environment.ProcessorCount, Marshal.PtrToStringUTF8(getenv(Variable)));
+        if (count != null) setenv(Variable, count.Value.ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
+    }
+
+    [DllImport("libc", EntryPoint = "getenv")]
+    private static extern IntPtr getenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int setenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
+}
