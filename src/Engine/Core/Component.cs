@@ -44,7 +44,7 @@ public abstract class Component
     public Node Node { get; internal set; } = null!;
 
     internal bool Awoken { get; private set; }
-    internal bool Started { get; set; }
+    internal bool Started { get; private set; }
 
     public Runtime Runtime => Node.Runtime ?? throw new InvalidOperationException($"{Node.Name} is not in a running tree.");
 
@@ -112,6 +112,8 @@ public abstract class Component
         if (!Started)
         {
             Started = true;
+            // Without an Update of its own it has nothing more for the update walk.
+            if (!_hasUpdate) Node.CountInSubtree(-1, 0);
             try { Start(); }
             catch (Exception ex) { HookFailed(nameof(Start), ex); }
             if (!_enableHeard) return;

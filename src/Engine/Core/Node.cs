@@ -27,6 +27,26 @@ public sealed class Node
     internal List<Node> ChildList => _children;
     internal List<Component> ComponentList => _components;
 
+    /// <summary>
+    /// Components in this subtree that the frame's update still has to call (a Start to run or an Update of
+    /// their own), active or not: the update walk skips a subtree that has none, and most of a scene is
+    /// artwork that never updates.
+    /// </summary>
+    internal int UpdatingInSubtree { get; private set; }
+
+    /// <summary>Canvases in this subtree, active or not: gathering the canvases skips a subtree that has none.</summary>
+    internal int CanvasesInSubtree { get; private set; }
+
+    /// <summary>Counts updating components and canvases joining (or, negative, leaving) this node and every ancestor.</summary>
+    internal void CountInSubtree(int updating, int canvases)
+    {
+        for (var n = this; n != null; n = n.Parent)
+        {
+            n.UpdatingInSubtree += updating;
+            n.CanvasesInSubtree += canvases;
+        }
+    }
+
     /// <summary>The loop this node belongs to, set when it joins a tree that is attached to a runtime.</summary>
     public Runtime? Runtime { get; internal set; }
 
@@ -77,7 +97,9 @@ public sealed class Node
         if (component.Node != null) throw new InvalidOperationException("A component belongs to one node.");
         component.Node = this;
         _components.Add(component);
-        if (component is UI.Canvas canvas) CanvasComponent = canvas;
+        bool isCanvas = component is UI.Canvas;
+        if (isCanvas) CanvasComponent = (UI.Canvas)component;
+        CountInSubtree(component.WantsUpdate ? 1 : 0, isCanvas ? 1 : 0);
         if (ActiveInHierarchy && !IsDestroyed) component.Activate();
     }
 
@@ -121,7 +143,7 @@ public sealed class Node
 
     internal void RemoveComponent(Component component)
     {
-        _components.Remove(component);
+        if (_components.Remove(component)) CountInSubtree(component.WantsUpdate ? -1 : 0, component is UI.Canvas ? -1 : 0);
         if (ReferenceEquals(component, CanvasComponent)) CanvasComponent = GetComponent<UI.Canvas>();
     }
 
@@ -145,12 +167,13 @@ public sealed class Node
         if (newParent == this) throw new InvalidOperationException("A node cannot be its own parent.");
         for (var p = newParent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException("A node cannot move under its own descendant.");
-        Parent?._children.Remove(this);
+        LeaveParent();
         Parent = newParent;
         if (newParent != null)
         {
             if (index < 0 || index > newParent._children.Count) newParent._children.Add(this);
             else newParent._children.Insert(index, this);
+            newParent.CountInSubtree(UpdatingInSubtree, CanvasesInSubtree);
             SetRuntime(newParent.Runtime);
             // A node lent to a run-long layer and handed back to its scene dies with that scene again.
             if (newParent.IsPersistent != IsPersistent) MarkPersistentTree(newParent.IsPersistent);
@@ -231,8 +254,14 @@ public sealed class Node
         }
         for (int i = 0; i < _components.Count; i++) _components[i].DestroyHook();
         IsDestroyed = true;
-        Parent?._children.Remove(this);
+        LeaveParent();
         Parent = null;
+    }
+
+    private void LeaveParent()
+    {
+        if (Parent == null || !Parent._children.Remove(this)) return;
+        Parent.CountInSubtree(-UpdatingInSubtree, -CanvasesInSubtree);
     }
 
     // --- transforms ---------------------------------------------------------------------------------

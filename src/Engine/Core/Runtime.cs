@@ -209,7 +209,7 @@ public sealed class Runtime
 
     private static void UpdateTree(Node node)
     {
-        if (!node.ActiveInHierarchy || node.IsDestroyed) return;
+        if (node.UpdatingInSubtree == 0 || !node.ActiveInHierarchy || node.IsDestroyed) return;
         var components = node.ComponentList;
         for (int i = 0; i < components.Count; i++)
         {

@@ -83,7 +83,7 @@ internal sealed class CanvasSet
 
     private void Gather(Node node)
     {
-        if (!node.ActiveInHierarchy) return;
+        if (node.CanvasesInSubtree == 0 || !node.ActiveInHierarchy) return;
         var canvas = node.CanvasComponent;
         if (canvas != null && canvas.IsActiveAndEnabled) _canvases.Add(canvas);
         var children = node.ChildList;

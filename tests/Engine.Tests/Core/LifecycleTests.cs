@@ -86,6 +86,38 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Updates_follow_a_component_through_moves_and_stop_when_its_subtree_is_destroyed()
+    {
+        var (host, root) = NewScene();
+        var artwork = root.CreateChild("artwork");
+        artwork.CreateChild("frame").CreateChild("shine");
+        var elsewhere = root.CreateChild("elsewhere");
+        // Built apart from the tree, as templates are, then hung deep inside it.
+        var loose = new Node("loose");
+        var ticking = loose.AddComponent<InheritsTicking>();
+        var starts = loose.CreateChild("inner").AddComponent<StartsOnly>();
+        loose.SetParent(artwork.FindChild("frame")!.FindChild("shine"));
+        host.Step();
+        Assert.Equal((1, 1), (ticking.Ticks, starts.Starts));
+        // Started, the start-only component leaves nothing to call in its subtree.
+        Assert.Equal(1, artwork.UpdatingInSubtree);
+
+        loose.SetParent(elsewhere);
+        host.Step();
+        Assert.Equal(2, ticking.Ticks);
+        Assert.Equal((0, 1), (artwork.UpdatingInSubtree, elsewhere.UpdatingInSubtree));
+
+        int beforeDestroy = root.UpdatingInSubtree;
+        // Destroys land at the end of the frame, after its updates.
+        host.Runtime.Destroy(elsewhere);
+        host.Step();
+        Assert.Equal(beforeDestroy - 1, root.UpdatingInSubtree);
+        var late = artwork.AddComponent<InheritsTicking>();
+        host.Step();
+        Assert.Equal((3, 1), (ticking.Ticks, late.Ticks));
+    }
+
+    [Fact]
     public void Hooks_fire_in_order_and_only_on_changes()
     {
         var (host, root) = NewScene();

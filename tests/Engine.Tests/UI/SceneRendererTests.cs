@@ -28,6 +28,23 @@ public class SceneRendererTests
     }
 
     [Fact]
+    public void A_canvas_moved_into_the_tree_draws_and_one_moved_out_stops()
+    {
+        var ui = new UiHarness();
+        var holder = Ui.CreateNode(ui.Root, "Holder", new Vector2(100, 100));
+        var popup = Ui.CreateCanvas(ui.Runtime.PersistentRoot, "Popup", sortOrder: 5).Node;
+        Shape(popup, 8);
+        popup.SetParent(null);
+        Shape(ui.Root, 1);
+        Assert.Equal("1", ui.Render().Trace);
+
+        popup.SetParent(holder);
+        Assert.Equal("1 8", ui.Render().Trace);
+        popup.SetParent(null);
+        Assert.Equal("1", ui.Render().Trace);
+    }
+
+    [Fact]
     public void Shape_matrix_maps_the_boxes_top_left_frame_to_pixels()
     {
         var ui = new UiHarness();
