@@ -11,7 +11,7 @@ namespace Numbloom.Bench;
 /// </summary>
 public static class RasteriserThreads
 {
-    private const string Variable = "LP_NUM_THREADS";
+    private const string Variable = Numbloom.Desktop.Rendering.SoftwareRasteriserThreads.Variable;
 
     /// <summary>The count asked for on the command line, or null for the program's own choice.</summary>
     public static int? Requested { get; private set; }
