@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 
 namespace Numbloom.Bench;
 
@@ -25,7 +24,7 @@ public static class RasteriserThreads
     {
         if (count < 0) throw new ArgumentOutOfRangeException(nameof(count), "--rasteriser-threads expects 0 or more");
         Requested = count;
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) setenv(Variable, count.ToString(), 1);
+        Numbloom.Desktop.Rendering.SoftwareRasteriserThreads.Set(count);
     }
 
     /// <summary>Passes the requested count on to a child that runs the game.</summary>
@@ -53,7 +52,4 @@ public static class RasteriserThreads
         }
         return count;
     }
-
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int setenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
 }

@@ -23,7 +23,14 @@ public static class SoftwareRasteriserThreads
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
         var count = CountFor(Environment.ProcessorCount, Marshal.PtrToStringUTF8(getenv(Variable)));
-        if (count != null) setenv(Variable, count.Value.ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
+        if (count != null) Set(count.Value);
+    }
+
+    /// <summary>Asks for <paramref name="count"/> threads, over any count set before; call before the window opens.</summary>
+    public static void Set(int count)
+    {
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+            setenv(Variable, count.ToString(System.Globalization.CultureInfo.InvariantCulture), 1);
     }
 
     [DllImport("libc", EntryPoint = "getenv")]
