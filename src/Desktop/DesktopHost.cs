@@ -38,6 +38,7 @@ public sealed class DesktopHost : IDisposable
     private readonly ManualClock? _fixedClock;
     private readonly FramePacer _pacer = new(TargetFps);
     private int _framesUnshown;
+    private readonly NativeHeap.AfterBusyFrames _trimAfterBusy = new();
     /// <summary>An unchanged window is presented again after this many frames (a second), in case it was lost.</summary>
     private const int ReshowEveryFrames = TargetFps;
     private bool _windowOpen;
@@ -256,6 +257,7 @@ public sealed class DesktopHost : IDisposable
             _framesUnshown = 0;
         }
         else _framesUnshown++;
+        if (_kept != null && _trimAfterBusy.Frame(presented ? LastRedrawnPixels / WindowPixels() : 0f)) NativeHeap.Trim();
         if (PacesFrames) _pacer.WaitForNextFrame();
         Raylib.PollInputEvents();
         // One atlas a frame after the first, behind the loading screen rather than in the middle of play.
@@ -273,6 +275,8 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>How many window pixels the last <see cref="StepFrame"/> drew again (all of them without a kept frame).</summary>
     public float LastRedrawnPixels => _kept?.LastChangedPixels ?? (float)Raylib.GetScreenWidth() * Raylib.GetScreenHeight();
+
+    private static float WindowPixels() => Math.Max(1f, (float)Raylib.GetScreenWidth() * Raylib.GetScreenHeight());
 
     /// <summary>The kept frame, when frames are drawn by their changes (null with plain drawing).</summary>
     public KeptFrame? Kept => _kept;

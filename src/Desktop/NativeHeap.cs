@@ -60,6 +60,37 @@ public static class NativeHeap
         }
     }
 
+    /// <summary>
+    /// When to trim during play: busy frames (a blast, a popup opening over the board) leave the rasteriser's
+    /// freed working memory inside malloc's heaps, megabytes that lighter frames never use again. The first
+    /// lighter frame after some gives it back, at most once a second: a trim costs up to a millisecond, and a
+    /// lighter frame has that to spare.
+    /// </summary>
+    public sealed class AfterBusyFrames
+    {
+        /// <summary>A frame that redraws this share of the window or more is busy.</summary>
+        public const float BusyShare = 0.25f;
+        public const int LeastFramesBetween = 60;
+
+        private bool _busySinceTrim;
+        private long _frame, _trimmedAt = long.MinValue / 2;
+
+        /// <summary>Takes one frame's redrawn share of the window (0 when it presented nothing); true when this frame should trim.</summary>
+        public bool Frame(float redrawnShare)
+        {
+            _frame++;
+            if (redrawnShare >= BusyShare)
+            {
+                _busySinceTrim = true;
+                return false;
+            }
+            if (!_busySinceTrim || _frame - _trimmedAt < LeastFramesBetween) return false;
+            _busySinceTrim = false;
+            _trimmedAt = _frame;
+            return true;
+        }
+    }
+
     [DllImport("libc", EntryPoint = "mallopt")]
     private static extern int mallopt(int parameter, int value);
 
