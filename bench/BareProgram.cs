@@ -124,14 +124,34 @@ public static class BareProgram
 
     public static ProcessStartInfo StartInfo(params string[] arguments)
     {
-        var start = new ProcessStartInfo(Environment.ProcessPath!)
+        var start = new ProcessStartInfo(StartupMeasurement.DotnetPath())
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
-        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
-            start.ArgumentList.Add(typeof(BareProgram).Assembly.Location);
+        start.ArgumentList.Add("exec");
+        start.ArgumentList.Add("--runtimeconfig");
+        start.ArgumentList.Add(BareRuntimeConfig.Value);
+        start.ArgumentList.Add(typeof(BareProgram).Assembly.Location);
         start.ArgumentList.Add("--bare");
         foreach (var a in arguments) start.ArgumentList.Add(a);
         return start;
     }
+
+    /// <summary>
+    /// The benchmark's runtime settings less the one a bare program would not have: it keeps the culture
+    /// database (ICU), as a raylib program does by default, which the game leaves out.
+    /// </summary>
+    private static readonly Lazy<string> BareRuntimeConfig = new(WriteRuntimeConfig);
+
+    private static string WriteRuntimeConfig()
+    {
+        string benchConfig = Path.ChangeExtension(typeof(BareProgram).Assembly.Location, ".runtimeconfig.json");
+        string bareConfig = Path.Combine(AppContext.BaseDirectory, "Numbloom.Bench.bare.runtimeconfig.json");
+        var config = JsonNode.Parse(File.ReadAllText(benchConfig))!.AsObject();
+        (config["runtimeOptions"]?["configProperties"] as JsonObject)?.Remove(InvariantGlobalizationSwitch);
+        File.WriteAllText(bareConfig, config.ToJsonString());
+        return bareConfig;
+    }
+
+    private const string InvariantGlobalizationSwitch = "System.Globalization.Invariant";
 }

@@ -93,7 +93,7 @@ public sealed class StartupMeasurement : IMeasurement
         return (readyMs, rss);
     }
 
-    private static string DotnetPath()
+    public static string DotnetPath()
     {
         string? root = Environment.GetEnvironmentVariable("DOTNET_ROOT");
         if (!string.IsNullOrEmpty(root) && File.Exists(Path.Combine(root, "dotnet"))) return Path.Combine(root, "dotnet");

@@ -45,7 +45,7 @@ public static class GameApp
         GameServices.rewardService = rewardService;
         GameServices.reviewPrompt = new SandboxReviewPrompt(runtime);
         GameServices.urlOpener = new SystemUrlOpener();
-        GameServices.deviceLocale = new CultureDeviceLocale();
+        GameServices.deviceLocale = new SessionDeviceLocale();
         Haptics.facility = DesktopHaptics.instance;
         InitScript.platform = new DesktopPlatformInfo();
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Numbloom.Game.Tests.Support;
 using Numbloom.Sandbox.Platform;
 using Xunit;
@@ -8,16 +7,30 @@ namespace Numbloom.Game.Tests.Shell.Rating;
 public class PlatformFormsTests
 {
     [Theory]
-    [InlineData("en-US", "US", "en")]
-    [InlineData("de-DE", "DE", "de")]
-    [InlineData("pt-BR", "BR", "pt")]
+    [InlineData("en_US.UTF-8", "US", "en")]
+    [InlineData("de_DE@euro", "DE", "de")]
+    [InlineData("pt_BR", "BR", "pt")]
+    [InlineData("en-GB", "GB", "en")]      // a culture's name, where no locale variable is set
     [InlineData("fr", "", "fr")]
+    [InlineData("es_419.UTF-8", "", "es")] // a region that is not a country code
+    [InlineData("C.UTF-8", "", "")]
+    [InlineData("POSIX", "", "")]
     [InlineData("", "", "")]
-    public void Country_and_language_come_from_the_culture(string culture, string country, string language)
+    [InlineData("../../x", "", "")]
+    public void Country_and_language_come_from_the_locale_name(string name, string country, string language)
     {
-        var locale = new CultureDeviceLocale(CultureInfo.GetCultureInfo(culture));
+        Assert.Equal((language, country), SessionDeviceLocale.Parse(name));
+    }
+
+    [Theory]
+    [InlineData("de_DE.UTF-8", "fr_FR.UTF-8", "en_US.UTF-8", "DE")]
+    [InlineData("", "fr_FR.UTF-8", "en_US.UTF-8", "FR")]  // an empty setting counts as unset
+    [InlineData(null, null, "en_US.UTF-8", "US")]
+    public void The_first_locale_variable_set_names_the_locale(string? all, string? messages, string? lang, string country)
+    {
+        var values = new Dictionary<string, string?> { ["LC_ALL"] = all, ["LC_MESSAGES"] = messages, ["LANG"] = lang };
+        var locale = new SessionDeviceLocale(name => values.GetValueOrDefault(name));
         Assert.Equal(country, locale.countryCode);
-        Assert.Equal(language, locale.languageCode);
     }
 
     [Theory]
