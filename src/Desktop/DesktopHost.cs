@@ -23,8 +23,11 @@ public sealed class DesktopHost : IDisposable
     public const int TargetFps = 60;
 
     private static readonly EngineColor Background = EngineColor.FromRgb(0x1B1530);
-    /// <summary>Text up to this design size (the HUD's largest) gets its font atlas while the first screen shows.</summary>
-    private const float PreparedFontDesignSize = 200f;
+    /// <summary>
+    /// Text up to this design size gets its font atlas while the first screen shows: the largest the game
+    /// draws is a cash tile's number (118) inside its face picture, one and a half texels a pixel.
+    /// </summary>
+    private const float PreparedFontDesignSize = 180f;
 
     private readonly List<PosixSignalRegistration> _signals = new();
     private volatile bool _quitRequested;

@@ -62,6 +62,8 @@ public static class TileArt
     public const float TILE_SIZE = 180f;
     private const float CORNER = 40f;
     private const float SHADOW_DROP = 10f;
+    /// <summary>Face picture texels per screen pixel.</summary>
+    private const float FACE_SUPERSAMPLING = 1.5f;
 
     /// <summary>Picture groups of the tile faces: one picture per number, one for the cash face.</summary>
     public static readonly object numberFaces = new(), cashFaces = new();
@@ -86,6 +88,9 @@ public static class TileArt
         view.iconMaskIgnore.Enabled = false;
         view.face = iconNode.AddComponent<CachedPicture>();
         view.face.Share(cash ? cashFaces : numberFaces, 0);
+        // One and a half texels a pixel smooth a tile's edges as well as two, and a face made at its largest
+        // (a tile pops as it merges) then takes half the texels: twice as many faces stay in the shared texture.
+        view.face.Supersampling = FACE_SUPERSAMPLING;
 
         var shadow = Ui.CreateImage(iconNode, "Shadow", tile, Palette.tileShadow, ShapeKind.RoundedRect, CORNER,
             position: new Vector2(0f, -SHADOW_DROP));
