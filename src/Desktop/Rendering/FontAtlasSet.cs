@@ -32,8 +32,7 @@ public sealed unsafe class FontAtlasSet : IDisposable
     /// <summary>Which atlases hold every codepoint; the others hold printable ASCII only.</summary>
     private readonly bool[] _complete;
     private readonly string? _path;
-    /// <summary>The font file, mapped for as long as later sizes may be rasterised; they then read no file and allocate nothing.</summary>
-    private FontFile? _file;
+    /// <summary>The font file in native memory, kept so that later sizes rasterise without reading or allocating.</summary>
     private byte* _fileData;
     private readonly int _fileSize;
     private readonly int[] _codepoints;
@@ -43,8 +42,8 @@ public sealed unsafe class FontAtlasSet : IDisposable
     /// <summary>raylib's font, premultiplied once, standing in when no size of the file can be rasterised.</summary>
     private FontAtlas? _builtIn;
 
-    private FontAtlasSet(FontAtlas?[] atlases, string? path, FontFile? file, int[] codepoints, Font reference)
-        : this(atlases, path, file, codepoints)
+    private FontAtlasSet(FontAtlas?[] atlases, string? path, byte* fileData, int fileSize, int[] codepoints, Font reference)
+        : this(atlases, path, fileData, fileSize, codepoints)
     {
         float em = reference.BaseSize;
         for (int i = 0; i < reference.GlyphCount; i++)
@@ -56,22 +55,21 @@ public sealed unsafe class FontAtlasSet : IDisposable
     }
 
     /// <summary>A set whose advances come from the font's tables (at the reference size): nothing is rasterised yet.</summary>
-    private FontAtlasSet(string path, FontFile file, int[] codepoints, int[] referenceAdvances)
-        : this(new FontAtlas?[PixelSizes.Length], path, file, codepoints)
+    private FontAtlasSet(string path, byte* fileData, int fileSize, int[] codepoints, int[] referenceAdvances)
+        : this(new FontAtlas?[PixelSizes.Length], path, fileData, fileSize, codepoints)
     {
         for (int i = 0; i < codepoints.Length; i++) SetAdvance(codepoints[i], referenceAdvances[i] / (float)ReferencePixelSize);
         _fallbackAdvance = _latinAdvance['?'] > 0f ? _latinAdvance['?'] : 0.6f;
     }
 
-    private FontAtlasSet(FontAtlas?[] atlases, string? path, FontFile? file, int[] codepoints)
+    private FontAtlasSet(FontAtlas?[] atlases, string? path, byte* fileData, int fileSize, int[] codepoints)
     {
         _atlases = atlases;
         _complete = new bool[atlases.Length];
         for (int i = 0; i < atlases.Length; i++) _complete[i] = atlases[i] != null;
         _path = path;
-        _file = file;
-        _fileData = file != null ? file.Data : null;
-        _fileSize = file?.Size ?? 0;
+        _fileData = fileData;
+        _fileSize = fileSize;
         _codepoints = codepoints;
         Source = path ?? "raylib default font";
     }
@@ -95,24 +93,25 @@ public sealed unsafe class FontAtlasSet : IDisposable
         int referenceIndex = Array.IndexOf(PixelSizes, ReferencePixelSize);
         foreach (var path in FontLocator.Candidates())
         {
-            var file = FontFile.TryOpen(path);
+            int size = 0;
+            byte* data = Raylib.LoadFileData(path, ref size);
             // Measuring needs only the advances: the first frame then rasterises just the sizes it shows.
-            if (file != null && TrueTypeAdvances.TryRead(new ReadOnlySpan<byte>(file.Data, file.Size), ReferencePixelSize, codepoints) is { } advances)
-                return new FontAtlasSet(path, file, codepoints, advances);
-            if (file == null || TryRasterise(file.Data, file.Size, ReferencePixelSize, codepoints) is not { } reference)
+            if (data != null && TrueTypeAdvances.TryRead(new ReadOnlySpan<byte>(data, size), ReferencePixelSize, codepoints) is { } advances)
+                return new FontAtlasSet(path, data, size, codepoints, advances);
+            if (data == null || TryRasterise(data, size, ReferencePixelSize, codepoints) is not { } reference)
             {
-                file?.Dispose();
+                if (data != null) Raylib.UnloadFileData(data);
                 Log.Warning($"font: could not load {path}");
                 continue;
             }
             var atlases = new FontAtlas?[PixelSizes.Length];
             atlases[referenceIndex] = new FontAtlas(ReferencePixelSize, reference);
-            return new FontAtlasSet(atlases, path, file, codepoints, reference);
+            return new FontAtlasSet(atlases, path, data, size, codepoints, reference);
         }
         Log.Warning("font: no TrueType font found, using raylib's default font");
         var fallback = Raylib.GetFontDefault();
         Premultiply(fallback.Texture);
-        return new FontAtlasSet(new FontAtlas?[] { new FontAtlas(fallback.BaseSize, fallback) }, null, null, codepoints, fallback);
+        return new FontAtlasSet(new FontAtlas?[] { new FontAtlas(fallback.BaseSize, fallback) }, null, null, 0, codepoints, fallback);
     }
 
     /// <summary>
@@ -404,9 +403,8 @@ public sealed unsafe class FontAtlasSet : IDisposable
         foreach (var atlas in _atlases)
             if (atlas is { } a && unloaded.Add(a.Font.Texture.Id)) Raylib.UnloadFont(a.Font);
         Array.Clear(_atlases);
+        if (_fileData != null) Raylib.UnloadFileData(_fileData);
         _fileData = null;
-        _file?.Dispose();
-        _file = null;
     }
 }
 
