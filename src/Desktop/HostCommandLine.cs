@@ -307,7 +307,7 @@ public static class HostCommandLine
 
     private static Option Choice<T>(string name, string description, Func<HostOptions, T, HostOptions> set, T byDefault,
         params (string Word, T Value)[] choices) where T : struct, Enum =>
-        new(name, string.Join('|', choices.Select(c => c.Word)), description, (string text, ref HostOptions o) =>
+        new(name, Words(choices, "|"), description, (string text, ref HostOptions o) =>
         {
             foreach (var (word, value) in choices)
             {
@@ -315,6 +315,14 @@ public static class HostCommandLine
                 o = set(o, value);
                 return null;
             }
-            return $"{name} expects one of {string.Join(", ", choices.Select(c => c.Word))}, not '{text}'";
+            return $"{name} expects one of {Words(choices, ", ")}, not '{text}'";
         }, byDefault.ToString());
+
+    // A loop, not a query: the command line is read at every start, and System.Linq would load for it alone.
+    private static string Words<T>((string Word, T Value)[] choices, string separator)
+    {
+        var words = new string[choices.Length];
+        for (int i = 0; i < choices.Length; i++) words[i] = choices[i].Word;
+        return string.Join(separator, words);
+    }
 }

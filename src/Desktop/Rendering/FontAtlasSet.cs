@@ -229,7 +229,14 @@ public sealed unsafe class FontAtlasSet : IDisposable
     /// an atlas: each size is first rasterised with ASCII only, and again with every codepoint the first time
     /// a text needs one.
     /// </summary>
-    private static readonly int[] AsciiCodepoints = Enumerable.Range(32, 127 - 32).ToArray();
+    private static readonly int[] AsciiCodepoints = Printable(32, 127);
+
+    private static int[] Printable(int first, int end)
+    {
+        var codepoints = new int[end - first];
+        for (int i = 0; i < codepoints.Length; i++) codepoints[i] = first + i;
+        return codepoints;
+    }
 
     /// <summary>The atlas <see cref="AtlasFor(float)"/> gives, holding every glyph of <paramref name="text"/>.</summary>
     public FontAtlas AtlasFor(float pixelSize, ReadOnlySpan<char> text)
@@ -435,7 +442,8 @@ public static class FontLocator
     /// </summary>
     public static void StartLookup()
     {
-        if (WellKnownPaths.Take(FirstChoicePaths).Any(IsTrueType)) return;
+        for (int i = 0; i < FirstChoicePaths; i++)
+            if (IsTrueType(WellKnownPaths[i])) return;
         _preferredLookup ??= Task.Run(() => AskFontconfig(Patterns[0]));
     }
 
@@ -446,8 +454,8 @@ public static class FontLocator
         var started = Interlocked.Exchange(ref _preferredLookup, null);
         // The first choice where it is usually installed is what fontconfig would answer for it; finding it
         // there spares a child process, and the process machinery (a few megabytes of code) it loads.
-        foreach (var path in WellKnownPaths.Take(FirstChoicePaths))
-            if (IsTrueType(path) && seen.Add(path)) yield return path;
+        for (int i = 0; i < FirstChoicePaths; i++)
+            if (IsTrueType(WellKnownPaths[i]) && seen.Add(WellKnownPaths[i])) yield return WellKnownPaths[i];
         foreach (var pattern in Patterns)
         {
             var path = started != null && pattern == Patterns[0] ? started.GetAwaiter().GetResult() : AskFontconfig(pattern);

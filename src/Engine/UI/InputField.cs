@@ -118,7 +118,10 @@ public sealed class InputField : Component, IPointerClickHandler
         for (int i = 0; i < incoming.Length; i++)
         {
             if (!char.IsControl(incoming[i])) continue;
-            clean = string.Concat(incoming.Where(static ch => !char.IsControl(ch)));
+            var kept = new System.Text.StringBuilder(incoming.Length);
+            foreach (char ch in incoming)
+                if (!char.IsControl(ch)) kept.Append(ch);
+            clean = kept.ToString();
             break;
         }
         if (CharacterLimit > 0) clean = clean[..Math.Min(clean.Length, Math.Max(0, CharacterLimit - _text.Length))];

@@ -279,7 +279,7 @@ public sealed class SandboxRewardService : IRewardService, IDisposable
     public void sendReviewForItem(string account, string contact, RedeemItem item, Action<string, int>? onSuccess, Action<long, string>? onFailure) =>
         SandboxScheduler.For(_runtime).After(_options.ReviewDelaySeconds, () =>
         {
-            var rung = isOpen ? _policy!.currency(item.currencyName)?.ladder.FirstOrDefault(r => r.name == item.name) : null;
+            var rung = isOpen ? RungNamed(_policy!.currency(item.currencyName), item.name) : null;
             long price = rung?.priceCents ?? (long)Math.Round(item.value * 100.0);
             answerReview(account, contact, item.currencyName, item.name, price, rung == null, onSuccess, onFailure);
         });
@@ -293,6 +293,14 @@ public sealed class SandboxRewardService : IRewardService, IDisposable
         });
 
     /// <summary>Answers one redeem request: debits and accepts it, or refuses it with a code; either is stored.</summary>
+    private static RedeemRung? RungNamed(CurrencyPolicy? currency, string name)
+    {
+        if (currency == null) return null;
+        foreach (var rung in currency.ladder)
+            if (rung.name == name) return rung;
+        return null;
+    }
+
     private void answerReview(string account, string contact, string currency, string item, long cents, bool unknownItem,
         Action<string, int>? onSuccess, Action<long, string>? onFailure)
     {
