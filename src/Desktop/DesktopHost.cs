@@ -277,7 +277,7 @@ public sealed class DesktopHost : IDisposable
     public bool PacesFrames { get; set; }
 
     /// <summary>How many window pixels the last <see cref="StepFrame"/> drew again (all of them without a kept frame).</summary>
-    public float LastRedrawnPixels => _kept?.LastChangedPixels ?? (float)Raylib.GetScreenWidth() * Raylib.GetScreenHeight();
+    public float LastRedrawnPixels => _kept?.LastChangedPixels ?? WindowPixels();
 
     private static float WindowPixels() => Math.Max(1f, (float)Raylib.GetScreenWidth() * Raylib.GetScreenHeight());
 

@@ -89,7 +89,8 @@ public static class TileArt
         view.face = iconNode.AddComponent<CachedPicture>();
         view.face.Share(cash ? cashFaces : numberFaces, 0);
         // One and a half texels a pixel smooth a tile's edges as well as two, and a face made at its largest
-        // (a tile pops as it merges) then takes half the texels: twice as many faces stay in the shared texture.
+        // (a tile pops as it merges) then takes little more than half the texels, so nearly twice as many faces fit
+        // in the shared texture.
         view.face.Supersampling = FACE_SUPERSAMPLING;
 
         var shadow = Ui.CreateImage(iconNode, "Shadow", tile, Palette.tileShadow, ShapeKind.RoundedRect, CORNER,
