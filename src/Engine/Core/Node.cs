@@ -278,10 +278,18 @@ public sealed class Node
         }
     }
 
-    public Matrix3x2 LocalMatrix =>
-        Matrix3x2.CreateScale(LocalScale) *
-        Matrix3x2.CreateRotation(LocalRotation * (MathF.PI / 180f)) *
-        Matrix3x2.CreateTranslation(OriginInParent);
+    public Matrix3x2 LocalMatrix
+    {
+        get
+        {
+            var origin = OriginInParent;
+            // Most nodes are not turned: a rotation's sine, cosine and angle reduction are worked out only for those that are.
+            if (LocalRotation == 0f) return new Matrix3x2(LocalScale.X, 0f, 0f, LocalScale.Y, origin.X, origin.Y);
+            return Matrix3x2.CreateScale(LocalScale) *
+                   Matrix3x2.CreateRotation(LocalRotation * (MathF.PI / 180f)) *
+                   Matrix3x2.CreateTranslation(origin);
+        }
+    }
 
     /// <summary>Local space to the space of the tree's root (y-up design units for a canvas).</summary>
     public Matrix3x2 WorldMatrix
