@@ -5,6 +5,8 @@ public struct DrawCounts
 {
     /// <summary>Shapes drawn as one quad from a mask in the shared texture.</summary>
     public int MaskShapes;
+    /// <summary>Rounded rectangles too large for a mask, drawn in slices of the mask of their corners.</summary>
+    public int SlicedShapes;
     /// <summary>Shapes drawn as triangles (too large, a fill cut, a size not seen before, inside a picture).</summary>
     public int LiveShapes;
     /// <summary>Scissor changes: each draws out everything batched so far, a costly draw call on a software rasteriser.</summary>

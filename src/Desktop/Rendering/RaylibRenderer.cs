@@ -126,6 +126,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextMeasurer, ID
             DrawMask(toPixels, width, height, style, region);
             return;
         }
+        if (SharesTexture && !_inPicture && style.Kind == ShapeKind.RoundedRect && !TextureAtlas.SuitsMask(style, pixelWidth, pixelHeight)
+            && (style.FillMethod == FillMethod.None || style.FillAmount >= 1f) && TryDrawSliced(toPixels, width, height, style, scaleX, scaleY))
+        {
+            Counts.SlicedShapes++;
+            return;
+        }
         // The fringe reaches half a pixel past the box; bounds are in target pixels, an atlas picture's origin included.
         var bounds = PixelBounds(toPixels, width, height);
         bounds = new RectF(bounds.X + _clipOrigin.X - 1f, bounds.Y + _clipOrigin.Y - 1f, bounds.Width + 2f, bounds.Height + 2f);
@@ -174,6 +180,52 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextMeasurer, ID
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
+
+    /// <summary>
+    /// A rounded rectangle too large for a mask, from the mask of a small one with its corners (see
+    /// <see cref="SlicedCorners"/>); false while that mask is not made yet, or where the corners are too large for one.
+    /// </summary>
+    private bool TryDrawSliced(in Matrix3x2 m, float width, float height, in ShapeStyle style, float scaleX, float scaleY)
+    {
+        if (!SlicedCorners.TryFit(width, height, style.CornerRadius, scaleX, scaleY, out var slices)) return false;
+        float maskPixelWidth = slices.MaskWidth * scaleX, maskPixelHeight = slices.MaskHeight * scaleY;
+        if (!TextureAtlas.SuitsMask(style, maskPixelWidth, maskPixelHeight)
+            || !TryMask(slices.MaskWidth, slices.MaskHeight, style, maskPixelWidth, maskPixelHeight, out var region)) return false;
+        float marginX = TextureAtlas.Margin * slices.MaskWidth / region.BoxWidth;
+        float marginY = TextureAtlas.Margin * slices.MaskHeight / region.BoxHeight;
+        var (x0, x1, x2, x3) = SlicedCorners.Cuts(width, slices.MaskWidth, marginX);
+        var (y0, y1, y2, y3) = SlicedCorners.Cuts(height, slices.MaskHeight, marginY);
+        TextureAtlas.TexCoords(region, out float u0, out float v0, out float u3, out float v3);
+        // The mask's middle row and column are its straight edges: the parts between the corners stretch them.
+        float um = (u0 + u3) * 0.5f, vm = (v0 + v3) * 0.5f;
+
+        ScissorForCutDraw();
+        Rlgl.CheckRenderBatchLimit(QuadVertexBudget * 9);
+        Rlgl.SetTexture(_atlas.TextureId);
+        Rlgl.Begin(QuadsMode);
+        var top = ColourAt(style, y0, height);
+        var upper = ColourAt(style, y1, height);
+        var lower = ColourAt(style, y2, height);
+        SliceRow(m, x0, x1, x2, x3, y0, y1, u0, um, u3, v0, vm, top, upper);
+        if (y2 > y1) SliceRow(m, x0, x1, x2, x3, y1, y2, u0, um, u3, vm, vm, upper, lower);
+        SliceRow(m, x0, x1, x2, x3, y2, y3, u0, um, u3, vm, v3, lower, ColourAt(style, y3, height));
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        return true;
+    }
+
+    private void SliceRow(in Matrix3x2 m, float x0, float x1, float x2, float x3, float y0, float y1,
+        float u0, float um, float u3, float v0, float v1, RayColor top, RayColor bottom)
+    {
+        Quad(m, x0, y0, x1, y1, u0, v0, um, v1, top, bottom);
+        if (x2 > x1) Quad(m, x1, y0, x2, y1, um, v0, um, v1, top, bottom);
+        Quad(m, x2, y0, x3, y1, um, v0, u3, v1, top, bottom);
+    }
+
+    /// <summary>The shape's colour at <paramref name="y"/> of its box, premultiplied: its gradient runs over the box, as drawn live.</summary>
+    private static RayColor ColourAt(in ShapeStyle style, float y, float height) => style.Gradient
+        ? ToPremultiplied(EngineColor.Lerp(style.Color, style.BottomColor, Math.Clamp(y / height, 0f, 1f)))
+        : ToPremultiplied(style.Color);
 
     /// <summary>The shape as triangles: a fan (or a strip for rings) with its fringe, in target pixels.</summary>
     private void Tessellate(in Matrix3x2 toPixels, float width, float height, in ShapeStyle style)
