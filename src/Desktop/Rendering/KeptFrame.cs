@@ -26,12 +26,6 @@ public sealed partial class KeptFrame : IRenderer, IDisposable
     /// </summary>
     private const float WholeWindowShareInWindow = 0.85f;
 
-    /// <summary>
-    /// Past about a quarter of the window, the floor's copy is handed to the rasteriser before the draws over
-    /// it are made, so that the two overlap; in lighter frames the extra hand-over costs more than it saves.
-    /// </summary>
-    private const float EarlyStartShare = 0.25f;
-
     private float WholeShare => _windowCopy != null ? WholeWindowShareInWindow : StraightToWindowShare;
 
     private readonly RaylibRenderer _target;
@@ -384,7 +378,6 @@ public sealed partial class KeptFrame : IRenderer, IDisposable
         _busyFrames = 0;
         if (_textureStale || !sized) _changed.SetWhole(window);
         bool onFloor = PrepareFloor(background, width, height);
-        bool busy = _changed.TotalArea > EarlyStartShare * width * height;
         for (int i = 0; i < _changed.Count; i++)
         {
             // Each area is cleared and drawn whole; where two overlap, the second draws the same pixels again.
@@ -392,8 +385,6 @@ public sealed partial class KeptFrame : IRenderer, IDisposable
             if (onFloor && FloorRepairsFew(area, window))
             {
                 _target.BeginWindowAreaOnFloor(area, _floor);
-                // The rasteriser copies the floor while the draws above it are made.
-                if (busy) _windowCopy!.StartDrawing();
                 Replay(area, _floorEnd);
                 // Where a floor draw changed, the area is drawn whole over the floor's stale pixels.
                 for (int r = 0; r < _floorRepairs.Count; r++)

@@ -138,12 +138,6 @@ public sealed unsafe class WindowAreaCopy
     }
 
     /// <summary>
-    /// Hands what has been drawn so far to the rasteriser's threads, which start on it while the rest of the
-    /// frame is made; returns at once. The caller has flushed raylib's batch.
-    /// </summary>
-    public void StartDrawing() => glFlush();
-
-    /// <summary>
     /// What the window shows now, read from the X server (the copies put there, not the back buffer), as a
     /// raylib image the caller unloads; null when it cannot be read in a form known here.
     /// </summary>
@@ -287,7 +281,6 @@ public sealed unsafe class WindowAreaCopy
     [DllImport(X11)] private static extern int XGetWindowProperty(IntPtr display, nuint window, nuint property, nint offset, nint length, bool delete,
         nuint type, out nuint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out byte* value);
     [DllImport(GL)] private static extern IntPtr glGetString(uint name);
-    [DllImport(GL)] private static extern void glFlush();
     [DllImport(GL)] private static extern IntPtr glXGetCurrentDisplay();
     [DllImport(GL)] private static extern nuint glXGetCurrentDrawable();
     [DllImport(GL)] private static extern IntPtr glXQueryExtensionsString(IntPtr display, int screen);
