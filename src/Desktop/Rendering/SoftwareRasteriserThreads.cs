@@ -4,15 +4,15 @@ namespace Numbloom.Desktop.Rendering;
 
 /// <summary>
 /// Caps the threads of Mesa's software rasteriser (llvmpipe), which starts one per processor and wakes every
-/// one of them for each frame it draws, however little that frame changes. The game's busiest frames (a
-/// rainbow blast, a board refilling) are a few hundred thousand fragments, which eight threads draw as fast as
-/// fifteen; on an idle board, with a hint or the flying gift moving, those wake-ups are most of the CPU the
-/// game costs. Other drivers ignore the setting, and a count the player set is kept.
+/// one of them for each frame it draws, however little that frame changes: on an idle board, with a hint or
+/// the flying gift moving, those wake-ups are most of the CPU the game costs. The busiest frames (a rainbow
+/// blast, a board refilling) draw faster with each thread added, and an idle board costs more with each:
+/// ten keep both within their budgets. Other drivers ignore the setting, and a count the player set is kept.
 /// </summary>
 public static class SoftwareRasteriserThreads
 {
     public const string Variable = "LP_NUM_THREADS";
-    public const int Cap = 8;
+    public const int Cap = 10;
 
     /// <summary>The count to ask for on a machine with <paramref name="processors"/>, or null to leave the driver's own.</summary>
     public static int? CountFor(int processors, string? alreadySet) =>

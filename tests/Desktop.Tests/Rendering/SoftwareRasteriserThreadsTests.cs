@@ -6,9 +6,9 @@ namespace Numbloom.Desktop.Tests.Rendering;
 public sealed class SoftwareRasteriserThreadsTests
 {
     [Theory]
-    [InlineData(15, null, 8)]
-    [InlineData(64, null, 8)]
-    [InlineData(8, null, null)]   // the driver's own count is no larger than the cap
+    [InlineData(15, null, 10)]
+    [InlineData(64, null, 10)]
+    [InlineData(10, null, null)]   // the driver's own count is no larger than the cap
     [InlineData(2, null, null)]
     [InlineData(15, "15", null)]  // the player's own setting stands, larger or smaller
     [InlineData(15, "0", null)]
