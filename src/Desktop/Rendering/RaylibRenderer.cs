@@ -9,8 +9,9 @@ namespace Numbloom.Desktop.Rendering;
 /// <summary>
 /// Executes <see cref="IRenderer"/> calls with raylib. Most of a frame samples one texture (see
 /// <see cref="TextureAtlas"/>): shapes come from coverage masks tinted per vertex, glyphs from the font's
-/// glyphs put there, small pictures from regions of it, so the frame is a few draw calls. Shapes that do
-/// not suit a mask (large ones, fill cuts, one-frame sizes) are built as triangles here (a fan from the
+/// glyphs put there, small pictures from regions of it, so the frame is a few draw calls. A rounded
+/// rectangle too large for a mask comes in slices from the mask of its corners (<see cref="SlicedCorners"/>).
+/// Shapes that suit neither (other large ones, fill cuts, one-frame sizes) are built as triangles here (a fan from the
 /// centre, or a strip for rings) in the box's own frame and transformed to target pixels, with colours per
 /// vertex: gradients, fill amounts that clip any shape, and a one-pixel fading fringe on every edge that
 /// anti-aliases without multisampling; masks get the same ramp from their distance to the outline
