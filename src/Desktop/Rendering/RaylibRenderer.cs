@@ -120,18 +120,23 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, ITextMeasurer, ID
         float scaleY = new Vector2(toPixels.M21, toPixels.M22).Length();
         float pixelWidth = width * scaleX, pixelHeight = height * scaleY;
         // Inside a picture the target is already offscreen; those are drawn once, so live costs nothing later.
-        if (SharesTexture && !_inPicture && TextureAtlas.SuitsMask(style, pixelWidth, pixelHeight)
-            && TryMask(width, height, style, pixelWidth, pixelHeight, out var region))
+        if (SharesTexture && !_inPicture)
         {
-            Counts.MaskShapes++;
-            DrawMask(toPixels, width, height, style, region);
-            return;
-        }
-        if (SharesTexture && !_inPicture && style.Kind == ShapeKind.RoundedRect && !TextureAtlas.SuitsMask(style, pixelWidth, pixelHeight)
-            && (style.FillMethod == FillMethod.None || style.FillAmount >= 1f) && TryDrawSliced(toPixels, width, height, style, scaleX, scaleY))
-        {
-            Counts.SlicedShapes++;
-            return;
+            if (TextureAtlas.SuitsMask(style, pixelWidth, pixelHeight))
+            {
+                if (TryMask(width, height, style, pixelWidth, pixelHeight, out var region))
+                {
+                    Counts.MaskShapes++;
+                    DrawMask(toPixels, width, height, style, region);
+                    return;
+                }
+            }
+            // A fill cut suits no mask, the corners' one included: it stays live.
+            else if (style.Kind == ShapeKind.RoundedRect && TryDrawSliced(toPixels, width, height, style, scaleX, scaleY))
+            {
+                Counts.SlicedShapes++;
+                return;
+            }
         }
         // The fringe reaches half a pixel past the box; bounds are in target pixels, an atlas picture's origin included.
         var bounds = PixelBounds(toPixels, width, height);
