@@ -12,8 +12,8 @@ namespace Numbloom.Desktop.Rendering;
 /// lies above it, instead of clearing and drawing every layer again: on a software rasteriser the layers,
 /// not the draws, are the cost.
 /// This frame's draws are lined up with the floor's as with the last frame's; where a floor draw differs,
-/// came or went, that part of the area is drawn whole afterwards, and an area with too much of that is drawn
-/// as before. Only where the back buffer is the kept frame (a software rasteriser): a GPU shades layers cheaply.
+/// came or went, the floor's draws are made again in that part before the draws over the floor, and an area
+/// with too much of that is drawn as before. Only where the back buffer is the kept frame (a software rasteriser): a GPU shades layers cheaply.
 /// </summary>
 public sealed partial class KeptFrame
 {
@@ -81,7 +81,8 @@ public sealed partial class KeptFrame
 
     /// <summary>
     /// Whether <paramref name="area"/> may start from the floor: where floor draws changed, the parts they
-    /// cover (<see cref="_floorRepairs"/>) are drawn whole afterwards, so they must be a small part of it.
+    /// cover (<see cref="_floorRepairs"/>) are cleared and their floor draws made again, so they must be a
+    /// small part of it.
     /// </summary>
     private bool FloorRepairsFew(RectF area, RectF window)
     {

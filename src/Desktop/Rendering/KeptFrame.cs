@@ -385,14 +385,20 @@ public sealed partial class KeptFrame : IRenderer, IDisposable
             if (onFloor && FloorRepairsFew(area, window))
             {
                 _target.BeginWindowAreaOnFloor(area, _floor);
-                Replay(area, _floorEnd);
-                // Where a floor draw changed, the area is drawn whole over the floor's stale pixels.
-                for (int r = 0; r < _floorRepairs.Count; r++)
+                if (_floorRepairs.Count > 0)
                 {
+                    // Where a floor draw changed, the floor's own draws are made again over its stale pixels
+                    // first; what lies above the floor is then drawn once over the whole area.
+                    for (int r = 0; r < _floorRepairs.Count; r++)
+                    {
+                        _target.EndWindowArea();
+                        _target.BeginWindowArea(_floorRepairs[r], background);
+                        Replay(_floorRepairs[r], 0, _floorEnd);
+                    }
                     _target.EndWindowArea();
-                    _target.BeginWindowArea(_floorRepairs[r], background);
-                    Replay(_floorRepairs[r]);
+                    _target.ResumeWindowArea(area);
                 }
+                Replay(area, _floorEnd);
             }
             else
             {

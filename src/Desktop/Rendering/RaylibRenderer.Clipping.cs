@@ -299,6 +299,14 @@ public sealed unsafe partial class RaylibRenderer
         Raylib.ClearBackground(ToRay(background));
     }
 
+    /// <summary>Goes on drawing into the window inside <paramref name="changed"/>, over what it holds there.</summary>
+    public void ResumeWindowArea(RectF changed)
+    {
+        _baseClip = changed;
+        UpdateWanted();
+        SetScissor(HomeScissor);
+    }
+
     /// <summary>
     /// Starts drawing into the window again only inside <paramref name="changed"/>, which first takes the
     /// pixels of <paramref name="floor"/> (the window's size) there: a copy, not a draw.
