@@ -28,6 +28,8 @@ public sealed unsafe class TextureAtlas : IDisposable
     public const int Width = 2048, Height = 512;
     /// <summary>Larger shapes are few and cheap per pixel already; they would crowd the texture.</summary>
     public const int MaxMaskSide = 256;
+    /// <summary>The most texels a mask takes: a square of <see cref="MaxMaskSide"/>.</summary>
+    public const int MaxMaskTexels = MaxMaskSide * MaxMaskSide;
     /// <summary>Larger pictures (a backdrop, a whole board) keep a texture of their own.</summary>
     public const int MaxPictureSide = 512;
     /// <summary>Transparent texels around a shape's box inside its region: the fringe and a mitred corner fit.</summary>
@@ -90,11 +92,17 @@ public sealed unsafe class TextureAtlas : IDisposable
         return Math.Max(exact, (int)MathF.Ceiling(ExactUpTo * MathF.Pow(2f, step / BucketStepsPerOctave) - 1e-3f));
     }
 
-    /// <summary>Whether a shape can be drawn from a mask at all (fill cuts are drawn live).</summary>
+    /// <summary>
+    /// Whether a shape can be drawn from a mask at all (fill cuts are drawn live). Long, low shapes (a banner's
+    /// rim) take no more texels than a square one: the limit is on texels, each side at most a picture's.
+    /// </summary>
     public static bool SuitsMask(in ShapeStyle style, float pixelWidth, float pixelHeight) =>
         (style.FillMethod == FillMethod.None || style.FillAmount >= 1f)
         && pixelWidth >= 1f && pixelHeight >= 1f
-        && BucketFor(pixelWidth) <= MaxMaskSide && BucketFor(pixelHeight) <= MaxMaskSide;
+        && FitsMask(BucketFor(pixelWidth), BucketFor(pixelHeight));
+
+    private static bool FitsMask(int width, int height) =>
+        width <= MaxPictureSide && height <= MaxPictureSide && width * height <= MaxMaskTexels;
 
     /// <summary>What identifies a mask: the kind and its geometry at the bucketed size, in texels.</summary>
     public static MaskKey KeyFor(float width, float height, in ShapeStyle style, float pixelWidth, float pixelHeight)

@@ -1,3 +1,4 @@
+using Numbloom.Engine;
 using Numbloom.Desktop.Rendering;
 using Xunit;
 
@@ -30,6 +31,21 @@ public sealed class TextureAtlasTests
     [InlineData(400, 512)]
     [InlineData(512, 512)]
     public void Pictures_get_space_in_steps_of_half_again(int texels, int space) => Assert.Equal(space, TextureAtlas.PictureSpace(texels));
+
+    [Theory]
+    // A banner's rim: long and low, no more texels than a square mask.
+    [InlineData(270f, 55f, true)]
+    [InlineData(405f, 83f, true)]
+    [InlineData(240f, 240f, true)]
+    // Too many texels, or a side longer than a picture's.
+    [InlineData(300f, 300f, false)]
+    [InlineData(520f, 20f, false)]
+    [InlineData(0.5f, 40f, false)]
+    public void Masks_are_limited_by_their_texels_and_by_a_pictures_side(float width, float height, bool suits)
+    {
+        var ring = new ShapeStyle { Kind = ShapeKind.Ring, Color = Color.White, Thickness = 4f };
+        Assert.Equal(suits, TextureAtlas.SuitsMask(ring, width, height));
+    }
 
     private static bool Overlap((int X, int Y, int W, int H) a, (int X, int Y, int W, int H) b) =>
         a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H;
