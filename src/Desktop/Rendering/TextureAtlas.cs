@@ -26,9 +26,11 @@ namespace Numbloom.Desktop.Rendering;
 public sealed unsafe class TextureAtlas : IDisposable
 {
     public const int Width = 2048, Height = 512;
-    /// <summary>Larger shapes are few and cheap per pixel already; they would crowd the texture.</summary>
+    /// <summary>
+    /// A mask takes at most the texels of a square this size: larger shapes are few and cheap per pixel
+    /// already; they would crowd the texture.
+    /// </summary>
     public const int MaxMaskSide = 256;
-    /// <summary>The most texels a mask takes: a square of <see cref="MaxMaskSide"/>.</summary>
     public const int MaxMaskTexels = MaxMaskSide * MaxMaskSide;
     /// <summary>Larger pictures (a backdrop, a whole board) keep a texture of their own.</summary>
     public const int MaxPictureSide = 512;
@@ -93,16 +95,18 @@ public sealed unsafe class TextureAtlas : IDisposable
     }
 
     /// <summary>
-    /// Whether a shape can be drawn from a mask at all (fill cuts are drawn live). Long, low shapes (a banner's
-    /// rim) take no more texels than a square one: the limit is on texels, each side at most a picture's.
+    /// Whether a shape can be drawn from a mask at all (fill cuts are drawn live). A rounded rectangle past a
+    /// square mask's side is drawn in slices, which take far less of the texture; another long, low shape (a
+    /// banner's rim) may take a mask of up to a square one's texels, each side at most a picture's.
     /// </summary>
     public static bool SuitsMask(in ShapeStyle style, float pixelWidth, float pixelHeight) =>
         (style.FillMethod == FillMethod.None || style.FillAmount >= 1f)
         && pixelWidth >= 1f && pixelHeight >= 1f
-        && FitsMask(BucketFor(pixelWidth), BucketFor(pixelHeight));
+        && FitsMask(style.Kind, BucketFor(pixelWidth), BucketFor(pixelHeight));
 
-    private static bool FitsMask(int width, int height) =>
-        width <= MaxPictureSide && height <= MaxPictureSide && width * height <= MaxMaskTexels;
+    private static bool FitsMask(ShapeKind kind, int width, int height) => kind == ShapeKind.RoundedRect
+        ? width <= MaxMaskSide && height <= MaxMaskSide
+        : width <= MaxPictureSide && height <= MaxPictureSide && width * height <= MaxMaskTexels;
 
     /// <summary>What identifies a mask: the kind and its geometry at the bucketed size, in texels.</summary>
     public static MaskKey KeyFor(float width, float height, in ShapeStyle style, float pixelWidth, float pixelHeight)

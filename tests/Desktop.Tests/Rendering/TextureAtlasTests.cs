@@ -47,6 +47,14 @@ public sealed class TextureAtlasTests
         Assert.Equal(suits, TextureAtlas.SuitsMask(ring, width, height));
     }
 
+    [Fact]
+    public void A_long_rounded_rectangle_is_left_to_slices()
+    {
+        var pill = new ShapeStyle { Kind = ShapeKind.RoundedRect, Color = Color.White, CornerRadius = 30f };
+        Assert.False(TextureAtlas.SuitsMask(pill, 280f, 65f));
+        Assert.True(TextureAtlas.SuitsMask(pill, 240f, 65f));
+    }
+
     private static bool Overlap((int X, int Y, int W, int H) a, (int X, int Y, int W, int H) b) =>
         a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H;
 
