@@ -13,7 +13,8 @@ namespace Numbloom.Desktop.Rendering;
 /// not the draws, are the cost.
 /// This frame's draws are lined up with the floor's as with the last frame's; where a floor draw differs,
 /// came or went, the floor's draws are made again in that part before the draws over the floor, and an area
-/// with too much of that is drawn as before. Only where the back buffer is the kept frame (a software rasteriser): a GPU shades layers cheaply.
+/// with too much of that is drawn as before. Only where the back buffer is the kept frame (a software
+/// rasteriser): a GPU shades layers cheaply.
 /// </summary>
 public sealed partial class KeptFrame
 {

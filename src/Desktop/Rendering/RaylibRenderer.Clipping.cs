@@ -292,10 +292,8 @@ public sealed unsafe partial class RaylibRenderer
     /// </summary>
     public void BeginWindowArea(RectF changed, EngineColor background)
     {
-        _baseClip = changed;
-        UpdateWanted();
+        ResumeWindowArea(changed);
         // The clear goes through the scissor: only the changed part.
-        SetScissor(HomeScissor);
         Raylib.ClearBackground(ToRay(background));
     }
 
@@ -313,15 +311,13 @@ public sealed unsafe partial class RaylibRenderer
     /// </summary>
     public void BeginWindowAreaOnFloor(RectF changed, RenderTexture2D floor)
     {
-        _baseClip = changed;
-        UpdateWanted();
         // Unscissored, with its rows and columns given exactly, the copy needs no clip.
         SetScissor(null);
         var box = PixelBox.Around(changed);
         int height = floor.Texture.Height, x = Math.Max(0, box.X0), y = Math.Max(0, height - box.Y1);
         int width = Math.Min(floor.Texture.Width, box.X1) - x, rows = Math.Min(height, height - box.Y0) - y;
         if (width > 0 && rows > 0) DrawUnblended(floor, x, y, width, rows);
-        SetScissor(HomeScissor);
+        ResumeWindowArea(changed);
     }
 
     /// <summary>
