@@ -40,9 +40,8 @@ internal static class TestRun
 
     /// <summary>
     /// Makes the process's sounds now, or waits for the worker that is making them. Left to the worker, the
-    /// synthesis of their large sample buffers runs beside whatever test comes next, and while it does,
-    /// <see cref="GC.GetAllocatedBytesForCurrentThread"/> on the test's thread jumps by up to 8 KB in frames
-    /// that allocate nothing: a steady-frame test then fails now and then on a busy machine.
+    /// synthesis of their large sample buffers runs beside whatever test comes next, and the sound player
+    /// would pick the clips up at a moment that depends on how busy the machine is.
     /// </summary>
     private static void waitForSounds()
     {
