@@ -27,10 +27,11 @@ public sealed unsafe class TextureAtlas : IDisposable
 {
     public const int Width = 2048, Height = 512;
     /// <summary>
-    /// A mask takes at most the texels of a square this size: larger shapes are few and cheap per pixel
-    /// already; they would crowd the texture.
+    /// The side of the largest square mask, and the longest side of a rounded rectangle's: larger shapes are
+    /// few and cheap per pixel already; they would crowd the texture.
     /// </summary>
     public const int MaxMaskSide = 256;
+    /// <summary>What any mask may take of the texture: the texels of the largest square one.</summary>
     public const int MaxMaskTexels = MaxMaskSide * MaxMaskSide;
     /// <summary>Larger pictures (a backdrop, a whole board) keep a texture of their own.</summary>
     public const int MaxPictureSide = 512;
